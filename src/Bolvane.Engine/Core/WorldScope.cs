@@ -1,0 +1,11 @@
+namespace Bolvane.Engine.Core;
+
+/// <summary>Restores the previously current world when disposed.</summary>
+public readonly struct WorldScope : IDisposable
+{
+    private readonly World? previous;
+
+    internal WorldScope(World? previous) => this.previous = previous;
+
+    public void Dispose() => World.Restore(previous);
+}

@@ -1,0 +1,8 @@
+namespace Bolvane.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,10 @@
+namespace Bolvane.Engine.Rendering;
+
+public enum MeshKind
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Triangles,
+}
