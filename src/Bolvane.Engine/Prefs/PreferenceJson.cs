@@ -1,0 +1,7 @@
+using System.Text.Json.Serialization;
+
+namespace Bolvane.Engine.Prefs;
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(PreferenceStore.Values))]
+internal sealed partial class PreferenceJson : JsonSerializerContext;
