@@ -2,6 +2,7 @@ using Bolvane.Engine.Audio;
 using Bolvane.Engine.Input;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Physics;
+using Bolvane.Engine.Prefs;
 using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Routines;
 using Bolvane.Engine.Scenes;
@@ -70,6 +71,9 @@ public sealed partial class World : IDisposable
     public RenderSettings Render { get; }
 
     public Screen Screen { get; } = new();
+
+    /// <summary>The player's preferences; in memory unless the program opens a file-backed store.</summary>
+    public PreferenceStore Preferences { get; set; } = new();
 
     public Application Application { get; } = new();
 
