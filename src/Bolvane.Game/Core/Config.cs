@@ -38,7 +38,7 @@ public sealed class Config : Component
 
     /// <summary>bolvane.cfg in the user's data folder.</summary>
     public static string DefaultPath() =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "bolvane", "bolvane.cfg");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "bolvane", "bolvane.cfg");
 
     /// <summary>The settings of a server that no configuration file changed.</summary>
     public static HarbexEntry BuiltInDefaults() => new()

@@ -82,7 +82,10 @@ public sealed class MapManager : Component
         foreach (var pickup in pickable.Children.ToArray()) pickup.GameObject.SetActive(true);
     }
 
-    /// <summary>The map after the current one, wrapping round; a current map not in the list leads to the first.</summary>
+    /// <summary>
+    /// The map after the current one, wrapping round; a current map not in the list leads to the first, and
+    /// an empty list gives the current map again.
+    /// </summary>
     public string GetNext()
     {
         if (maps.Count == 0) return current;
