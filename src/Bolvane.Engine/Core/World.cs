@@ -1,3 +1,4 @@
+using Bolvane.Engine.Animation;
 using Bolvane.Engine.Audio;
 using Bolvane.Engine.Input;
 using Bolvane.Engine.Logging;
@@ -34,6 +35,7 @@ public sealed partial class World : IDisposable
         using (Enter())
         {
             Physics = new PhysicsWorld(this);
+            Animation = new AnimationSystem(this);
             Input = new InputState();
             Audio = new AudioSystem(this);
             Render = new RenderSettings();
@@ -62,6 +64,8 @@ public sealed partial class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public PhysicsWorld Physics { get; }
+
+    public AnimationSystem Animation { get; }
 
     public InputState Input { get; }
 
@@ -103,7 +107,7 @@ public sealed partial class World : IDisposable
     internal static void Restore(World? previous) => current = previous;
 
     /// <summary>
-    /// One frame: read the clock; poll; start new components; update; resume routines; step physics;
+    /// One frame: read the clock; poll; start new components; update; resume routines; animate; step physics;
     /// late update; send; then destroy what was queued and carry out scene requests.
     /// </summary>
     public void Step()
@@ -121,6 +125,7 @@ public sealed partial class World : IDisposable
         RunStarts();
         RunUpdates(late: false);
         Routines.StepAll();
+        Animation.Step(DeltaTime);
         Physics.Step(DeltaTime);
         RunLateUpdates();
         Guard("World::AfterLateUpdate", AfterLateUpdate);
