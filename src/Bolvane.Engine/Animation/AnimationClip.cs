@@ -22,8 +22,7 @@ public sealed class AnimationClip
         Length = length;
         Loop = loop;
         this.pose = pose;
-        // The end of a loop is its start again: an event placed there fires as the clip wraps.
-        Events = [.. events.Select(e => loop && e.Time >= length ? e with { Time = 0 } : e).OrderBy(e => e.Time)];
+        Events = [.. events.OrderBy(e => e.Time)];
     }
 
     public string Name { get; }

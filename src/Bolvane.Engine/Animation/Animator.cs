@@ -226,7 +226,8 @@ public sealed class Animator : Component
         {
             for (var cycles = 0; to >= length && cycles < MaxCyclesPerFrame; cycles++)
             {
-                CollectEvents(clip, from, length, includeEnd: false);
+                // The end of a cycle is crossed as it wraps; its start belongs to the next span.
+                CollectEvents(clip, from, length, includeEnd: true);
                 from = 0f;
                 to -= length;
                 playback.Loops++;
