@@ -1,3 +1,4 @@
+using Bolvane.Engine.Animation;
 using Bolvane.Engine.Audio;
 using Bolvane.Engine.Input;
 using Bolvane.Engine.Logging;
@@ -35,6 +36,7 @@ public sealed partial class World : IDisposable
         using (Enter())
         {
             Physics = new PhysicsWorld(this);
+            Animation = new AnimationSystem(this);
             Input = new InputState();
             Audio = new AudioSystem(this);
             Render = new RenderSettings();
@@ -63,6 +65,8 @@ public sealed partial class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public PhysicsWorld Physics { get; }
+
+    public AnimationSystem Animation { get; }
 
     public InputState Input { get; }
 
@@ -107,7 +111,7 @@ public sealed partial class World : IDisposable
     internal static void Restore(World? previous) => current = previous;
 
     /// <summary>
-    /// One frame: read the clock; poll; start new components; update; resume routines; step physics;
+    /// One frame: read the clock; poll; start new components; update; resume routines; animate; step physics;
     /// late update; send; then destroy what was queued and carry out scene requests.
     /// </summary>
     public void Step()
@@ -125,6 +129,7 @@ public sealed partial class World : IDisposable
         RunStarts();
         RunUpdates(late: false);
         Routines.StepAll();
+        Animation.Step(DeltaTime);
         Physics.Step(DeltaTime);
         RunLateUpdates();
         Guard("World::AfterLateUpdate", AfterLateUpdate);
