@@ -117,15 +117,15 @@ public class AnimatorStateTests
     public void PartsFoundByNameArePosedFromRestAndReturnToItWhenNoLongerPosed()
     {
         using var rig = new AnimationRig();
-        rig.LegL.LocalRotation = Core.MathUtil.Euler(0, 90, 0);
+        rig.LegL.LocalRotation = Bolvane.Engine.Core.MathUtil.Euler(0, 90, 0);
         var rest = rig.LegL.LocalRotation;
         rig.Animator.Controller = TestClips.Rifle();
         rig.Animator.Play("Dance4");
         rig.Step();
-        Assert.Equal(40f, Core.MathUtil.Angle(rig.LegL.LocalRotation, rest), 2);
+        Assert.Equal(40f, Bolvane.Engine.Core.MathUtil.Angle(rig.LegL.LocalRotation, rest), 2);
         Assert.Equal(0.5f, rig.LegL.LocalPosition.Y, 5);
         rig.Animator.Play("Idle");
         rig.Step();
-        Assert.Equal(0f, Core.MathUtil.Angle(rig.LegL.LocalRotation, rest), 2);
+        Assert.Equal(0f, Bolvane.Engine.Core.MathUtil.Angle(rig.LegL.LocalRotation, rest), 2);
     }
 }
