@@ -43,6 +43,8 @@ public sealed class ShapeGeometry
         {
             var top = rows[i];
             var bottom = rows[i + 1];
+            // With no middle (a ball) the two equator rows coincide.
+            if (top.Y - bottom.Y < 1e-6f && top.Ring == bottom.Ring) continue;
             for (var j = 0; j < segments; j++)
             {
                 var a0 = MathF.Tau * j / segments;

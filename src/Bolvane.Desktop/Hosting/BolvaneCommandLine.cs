@@ -15,14 +15,15 @@ public static class BolvaneCommandLine
 
         frames.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<int?>() is < 1) result.AddError("--frames must be at least 1.");
+            // A value that is not a number already has its own error; reading it here would throw.
+            if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n < 1) result.AddError("--frames must be at least 1.");
         });
 
         var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
-            if (hasShot && result.GetValue(frames) is null) result.AddError("--screenshot needs --frames N: the number of frames to draw first.");
+            if (hasShot && result.GetResult(frames) is null) result.AddError("--screenshot needs --frames N: the number of frames to draw first.");
             if (hasShot && result.GetValue(batchMode)) result.AddError("--screenshot cannot be used with --batchmode: batch mode draws nothing.");
         });
 
