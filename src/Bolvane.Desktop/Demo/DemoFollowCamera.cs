@@ -22,6 +22,9 @@ public sealed class DemoFollowCamera : Component
 
     public float pitchPerUnit = 3.6f;
 
+    /// <summary>Looking up swings the camera down; it stops this high above the floor.</summary>
+    public float minHeight = 0.3f;
+
     protected override void Awake() => Follow();
 
     protected override void LateUpdate()
@@ -34,7 +37,8 @@ public sealed class DemoFollowCamera : Component
     {
         if (target is null || target.GameObject.IsDestroyed) return;
         var rotation = MathUtil.Euler(pitch, target.EulerAngles.Y, 0f);
-        var pivot = target.Position + pivotOffset;
-        Transform.SetPositionAndRotation(pivot - Vector3.Transform(Vector3.UnitZ, rotation) * distance, rotation);
+        var position = target.Position + pivotOffset - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
+        position.Y = Math.Max(position.Y, minHeight);
+        Transform.SetPositionAndRotation(position, rotation);
     }
 }

@@ -9,6 +9,8 @@ namespace Bolvane.Desktop.Hosting;
 /// </summary>
 public sealed class BatchHost(World world, StopSignal stop)
 {
+    public const int DefaultFrameRate = 60;
+
     /// <summary>Runs until a stop signal, a quit request or the frame limit; returns the exit code.</summary>
     public int Run(int? frameLimit)
     {
@@ -23,7 +25,9 @@ public sealed class BatchHost(World world, StopSignal stop)
             frames++;
             if (frames >= frameLimit) break;
 
-            var period = TimeSpan.FromSeconds(1.0 / Math.Max(1, world.Application.TargetFrameRate));
+            // A server never spins: a rate of 0 or less (unpaced in a window) runs at the default here.
+            var rate = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : DefaultFrameRate;
+            var period = TimeSpan.FromSeconds(1.0 / rate);
             next += period;
             var now = clock.Elapsed;
             // After a long stall start a fresh schedule rather than running a burst of frames to catch up.

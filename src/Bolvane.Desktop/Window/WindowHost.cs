@@ -28,7 +28,6 @@ public static class WindowHost
         {
             // Esc belongs to the game (the menu, freeing the mouse), not to closing the window.
             SetExitKey(KeyboardKey.Null);
-            SetTargetFPS(world.Application.TargetFrameRate);
             // Audio: Bolvane.Desktop.Audio.RaylibAudioBackend is started here, before the first frame.
             using var renderer = new WorldRenderer();
             return Loop(world, stop, options, renderer);
@@ -54,8 +53,15 @@ public static class WindowHost
         world.Log.Info($"WindowHost::Run: window {GetScreenWidth()}x{GetScreenHeight()} at {world.Application.TargetFrameRate} frames per second");
 
         long frames = 0;
+        var frameRate = -1;
         while (!WindowShouldClose() && !stop.IsRequested && !world.Application.QuitRequested)
         {
+            // The game may change its frame rate at any time (0 or less runs unpaced).
+            if (world.Application.TargetFrameRate != frameRate)
+            {
+                frameRate = world.Application.TargetFrameRate;
+                SetTargetFPS(Math.Max(frameRate, 0));
+            }
             world.Screen.Width = GetScreenWidth();
             world.Screen.Height = GetScreenHeight();
 
