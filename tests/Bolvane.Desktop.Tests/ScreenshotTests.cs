@@ -4,7 +4,7 @@ using EngineColor = Bolvane.Engine.Core.Color;
 
 namespace Bolvane.Desktop.Tests;
 
-/// <summary>The real program in a real window: needs an X display (CI runs the tests under Xvfb).</summary>
+/// <summary>The real program in a real window: the picture test needs an X display (CI runs the tests under Xvfb).</summary>
 public sealed class ScreenshotTests
 {
     [SkippableFact]
@@ -48,6 +48,18 @@ public sealed class ScreenshotTests
             if (DistanceFromSky(r, g, b) > 0.12f) geometry++;
         }
         Assert.True(geometry >= image.Width / 2, $"only {geometry} of {image.Width} pixels of the middle row differ from the sky");
+    }
+
+    [SkippableFact]
+    public void Without_a_display_the_window_is_refused_with_a_reason_instead_of_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the X display is looked for on Linux");
+        using var folder = new TempFolder();
+        using var bolvane = BolvaneProcess.Start(folder.Path, new Dictionary<string, string?> { ["DISPLAY"] = null }, "--frames", "3");
+
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.Equal(1, bolvane.ExitCode);
+        Assert.Contains("WindowHost::Run: no X display", bolvane.Output, StringComparison.Ordinal);
     }
 
     /// <summary>How far a colour lies from the demo sky's gradient between its horizon and its zenith.</summary>

@@ -14,7 +14,6 @@ public sealed class BatchHost(World world, StopSignal stop)
     /// <summary>Runs until a stop signal, a quit request or the frame limit; returns the exit code.</summary>
     public int Run(int? frameLimit)
     {
-        world.Application.IsBatchMode = true;
         world.Log.Info($"BatchHost::Run: running without a window at {world.Application.TargetFrameRate} frames per second");
         var clock = Stopwatch.StartNew();
         var next = TimeSpan.Zero;

@@ -16,6 +16,12 @@ public static class WindowHost
 
     public static int Run(World world, StopSignal stop, LaunchOptions options)
     {
+        // The window library crashes rather than failing when it finds no X display: say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            world.Log.Error("WindowHost::Run: no X display (DISPLAY is not set): run under a desktop session or Xvfb, or use --batchmode for a server");
+            return 1;
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(InitialWidth, InitialHeight, Title);

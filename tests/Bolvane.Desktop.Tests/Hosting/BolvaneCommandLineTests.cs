@@ -28,7 +28,7 @@ public sealed class BolvaneCommandLineTests
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "3", "--batchmode" }, "cannot be used with --batchmode")]
     [InlineData(new[] { "--frames", "0" }, "at least 1")]
     [InlineData(new[] { "--frames", "many" }, "many")]
-    [InlineData(new[] { "--connect" }, "--connect")]
+    [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
     public void Refuses_bad_combinations_without_running(string[] args, string message)
     {
         var ran = false;

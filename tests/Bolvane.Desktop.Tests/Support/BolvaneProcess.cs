@@ -24,7 +24,10 @@ public sealed partial class BolvaneProcess : IDisposable
         get { lock (gate) return string.Join('\n', lines); }
     }
 
-    public static BolvaneProcess Start(string workingDirectory, params string[] args)
+    public static BolvaneProcess Start(string workingDirectory, params string[] args) => Start(workingDirectory, new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts with some environment variables changed; a null value removes one.</summary>
+    public static BolvaneProcess Start(string workingDirectory, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -35,6 +38,11 @@ public sealed partial class BolvaneProcess : IDisposable
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bolvane.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
         var process = new Process { StartInfo = info };
         var child = new BolvaneProcess(process);
         process.OutputDataReceived += (_, e) => child.Add(e.Data);
