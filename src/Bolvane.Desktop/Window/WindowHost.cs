@@ -34,13 +34,13 @@ public static class WindowHost
         {
             // Esc belongs to the game (the menu, freeing the mouse), not to closing the window.
             SetExitKey(KeyboardKey.Null);
-            // Audio: Bolvane.Desktop.Audio.RaylibAudioBackend is started here, before the first frame.
+            // Audio spot: Bolvane.Desktop.Audio.RaylibAudioBackend starts here once it is wired, before the first frame.
             using var renderer = new WorldRenderer();
             return Loop(world, stop, options, renderer);
         }
         catch (InvalidOperationException ex)
         {
-            world.Log.Error($"WindowHost::Run: {ex.Message}");
+            world.Log.Error($"WindowHost::Run: {ex}");
             return 1;
         }
         finally
