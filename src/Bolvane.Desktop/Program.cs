@@ -1,6 +1,8 @@
+using Bolvane.Desktop.Hosting;
+
 namespace Bolvane.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    public static int Main(string[] args) => BolvaneCommandLine.Create(Launcher.Run).Parse(args).Invoke();
 }

@@ -1,0 +1,39 @@
+using System.CommandLine;
+
+namespace Bolvane.Desktop.Hosting;
+
+/// <summary>The options of <c>bolvane</c>, parsed into <see cref="LaunchOptions"/>.</summary>
+public static class BolvaneCommandLine
+{
+    /// <summary>The root command; its action hands the parsed options to <paramref name="run"/> and returns its exit code.</summary>
+    public static RootCommand Create(Func<LaunchOptions, int> run)
+    {
+        var batchMode = new Option<bool>("--batchmode") { Description = "Run without a window, drawing or sound (a dedicated server)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn as a PNG file at this path (needs --frames).", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
+        var log = new Option<string?>("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
+
+        frames.Validators.Add(result =>
+        {
+            // A value that is not a number already has its own error; reading it here would throw.
+            if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n < 1) result.AddError("--frames must be at least 1.");
+        });
+
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log };
+        root.Validators.Add(result =>
+        {
+            var hasShot = result.GetValue(screenshot) is not null;
+            if (hasShot && result.GetResult(frames) is null) result.AddError("--screenshot needs --frames N: the number of frames to draw first.");
+            if (hasShot && result.GetValue(batchMode)) result.AddError("--screenshot cannot be used with --batchmode: batch mode draws nothing.");
+        });
+
+        root.SetAction(parsed => run(new LaunchOptions
+        {
+            BatchMode = parsed.GetValue(batchMode),
+            ScreenshotPath = parsed.GetValue(screenshot),
+            Frames = parsed.GetValue(frames),
+            LogPath = parsed.GetValue(log),
+        }));
+        return root;
+    }
+}

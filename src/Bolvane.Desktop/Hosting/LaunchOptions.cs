@@ -1,0 +1,17 @@
+namespace Bolvane.Desktop.Hosting;
+
+/// <summary>What the command line asked for. New options add a property here and a line in <see cref="BolvaneCommandLine"/>.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>No window, no GL, no audio: a dedicated server.</summary>
+    public bool BatchMode { get; init; }
+
+    /// <summary>Where to save a picture of the last frame drawn; needs <see cref="Frames"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until asked to stop.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A file that receives every log line as well as the console.</summary>
+    public string? LogPath { get; init; }
+}

@@ -1,0 +1,48 @@
+using Bolvane.Desktop.Demo;
+using Bolvane.Desktop.Window;
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Logging;
+
+namespace Bolvane.Desktop.Hosting;
+
+/// <summary>Makes the program's one world from the options and hands it to the batch or the window loop.</summary>
+public static class Launcher
+{
+    public static int Run(LaunchOptions options)
+    {
+        FileLogSink? file = null;
+        var log = new Log(new ConsoleLogSink());
+        if (options.LogPath is { } path)
+        {
+            try
+            {
+                file = new FileLogSink(path);
+                log.AddSink(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"Launcher::Run: cannot open the log file '{path}': {ex.Message}");
+                return 1;
+            }
+        }
+
+        try
+        {
+            using var stop = new StopSignal();
+            using var world = new World("bolvane", log: log);
+            world.Application.IsBatchMode = options.BatchMode;
+            RegisterScenes(world);
+            world.Scenes.LoadScene(0);
+            return options.BatchMode
+                ? new BatchHost(world, stop).Run(options.Frames)
+                : WindowHost.Run(world, stop, options);
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    /// <summary>The build list; scene 0 opens first.</summary>
+    private static void RegisterScenes(World world) => DemoScene.Register(world);
+}

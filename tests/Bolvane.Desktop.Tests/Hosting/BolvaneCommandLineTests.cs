@@ -1,0 +1,41 @@
+using Bolvane.Desktop.Hosting;
+
+namespace Bolvane.Desktop.Tests.Hosting;
+
+public sealed class BolvaneCommandLineTests
+{
+    public static TheoryData<string[], LaunchOptions> Accepted => new()
+    {
+        { [], new LaunchOptions() },
+        { ["--batchmode"], new LaunchOptions { BatchMode = true } },
+        { ["--screenshot", "out/shot.png", "--frames", "30"], new LaunchOptions { ScreenshotPath = "out/shot.png", Frames = 30 } },
+        { ["--log", "run.log", "--batchmode", "--frames", "5"], new LaunchOptions { BatchMode = true, LogPath = "run.log", Frames = 5 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Parses_the_options_it_is_given(string[] args, LaunchOptions expected)
+    {
+        LaunchOptions? seen = null;
+        var exit = BolvaneCommandLine.Create(o => { seen = o; return 7; }).Parse(args).Invoke();
+
+        Assert.Equal(7, exit);
+        Assert.Equal(expected, seen);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screenshot", "a.png" }, "needs --frames")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "3", "--batchmode" }, "cannot be used with --batchmode")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "--frames", "many" }, "many")]
+    [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
+    public void Refuses_bad_combinations_without_running(string[] args, string message)
+    {
+        var ran = false;
+        var parsed = BolvaneCommandLine.Create(_ => { ran = true; return 0; }).Parse(args);
+
+        Assert.Contains(parsed.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
+        Assert.NotEqual(0, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
+        Assert.False(ran);
+    }
+}
