@@ -161,6 +161,7 @@ public sealed partial class World : IDisposable
                     DestroyNow(root);
             Audio.Dispose();
         }
+        Physics.Dispose();
         disposed = true;
     }
 
