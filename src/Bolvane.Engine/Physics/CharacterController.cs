@@ -94,18 +94,32 @@ public sealed class CharacterController : Collider
         var vertical = motion.Y;
         var step = IsGrounded && vertical <= 0f && StepOffset > 0f && horizontal.LengthSquared() > MinMove * MinMove;
 
-        if (vertical > 0f) pos = Slide(pos, new Vector3(0f, vertical, 0f), r, half, footY, Pass.Up, ref flags);
+        if (vertical > 0f) pos = Slide(pos, new Vector3(0f, vertical, 0f), r, half, footY, Pass.Up, ref flags, out _);
+        var stepped = false;
         if (step)
         {
-            var raised = Slide(pos, new Vector3(0f, StepOffset, 0f), r, half, footY, Pass.Up, ref flags);
-            var lift = raised.Y - pos.Y;
-            pos = Slide(raised, horizontal, r, half, footY, Pass.Side, ref flags);
-            pos = Slide(pos, new Vector3(0f, vertical - lift, 0f), r, half, footY, Pass.Down, ref flags);
+            // Up by the step offset, across, then back down: kept only if it lands on walkable ground
+            // (or on nothing at all), so a tall edge cannot be climbed by perching on it.
+            var hitCount = hits.Count;
+            var stepFlags = flags;
+            var raised = Slide(pos, new Vector3(0f, StepOffset, 0f), r, half, footY, Pass.Up, ref stepFlags, out _);
+            var across = Slide(raised, horizontal, r, half, footY, Pass.Side, ref stepFlags, out _);
+            var landed = Slide(across, new Vector3(0f, vertical - (raised.Y - pos.Y), 0f), r, half, footY, Pass.StepDown, ref stepFlags, out var ground);
+            if (ground is not { } g || g.Normal.Y >= Walkable || (g.Point.Y <= footY + StepOffset + SkinWidth && OnWalkableEdge(g)))
+            {
+                pos = landed;
+                flags = stepFlags;
+                stepped = true;
+            }
+            else
+            {
+                hits.RemoveRange(hitCount, hits.Count - hitCount);
+            }
         }
-        else
+        if (!stepped)
         {
-            pos = Slide(pos, horizontal, r, half, footY, Pass.Side, ref flags);
-            if (vertical < 0f) pos = Slide(pos, new Vector3(0f, vertical, 0f), r, half, footY, Pass.Down, ref flags);
+            pos = Slide(pos, horizontal, r, half, footY, Pass.Side, ref flags, out _);
+            if (vertical < 0f) pos = Slide(pos, new Vector3(0f, vertical, 0f), r, half, footY, Pass.Down, ref flags, out _);
         }
 
         var moved = pos - start;
@@ -134,7 +148,10 @@ public sealed class CharacterController : Collider
         rotation = Quaternion.Identity;
     }
 
-    private enum Pass { Up, Side, Down }
+    private enum Pass { Up, Side, Down, StepDown }
+
+    /// <summary>The least upward normal of ground that can be stood on.</summary>
+    private float Walkable => MathF.Cos(SlopeLimit * MathUtil.Deg2Rad) - 1e-4f;
 
     private void Dimensions(Vector3 scale, out float r, out float half)
     {
@@ -149,11 +166,13 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>One part of a move: sweep, stop short by the skin, slide along what was hit, a few times over.</summary>
-    private Vector3 Slide(Vector3 pos, Vector3 motion, float r, float half, float footY, Pass pass, ref CollisionFlags flags)
+    /// <param name="first">The first surface met, or null if the way was clear.</param>
+    private Vector3 Slide(Vector3 pos, Vector3 motion, float r, float half, float footY, Pass pass, ref CollisionFlags flags, out SweepHit? first)
     {
         var physics = World.Physics;
         var skin = SkinWidth;
-        var walkable = MathF.Cos(SlopeLimit * MathUtil.Deg2Rad) - 1e-4f;
+        var walkable = Walkable;
+        first = null;
         var remaining = motion;
         var original = motion;
         for (var i = 0; i < MaxSlides; i++)
@@ -161,7 +180,8 @@ public sealed class CharacterController : Collider
             var distance = remaining.Length();
             if (distance < MinMove) break;
             var dir = remaining / distance;
-            if (!physics.SweepCapsule(this, pos, r, half, dir, distance + skin, out var hit))
+            // Looking a skin further than the move keeps a surface within the skin counted as touched.
+            if (!physics.SweepCapsule(this, pos, r, half, dir, distance + 2f * skin, out var hit))
             {
                 pos += remaining;
                 break;
@@ -171,10 +191,11 @@ public sealed class CharacterController : Collider
             pos += dir * travel;
             remaining -= dir * travel;
             var n = hit.Normal;
+            first ??= hit;
             flags |= n.Y > 0.01f ? CollisionFlags.Below : n.Y < -0.01f ? CollisionFlags.Above : CollisionFlags.Sides;
             hits.Add(new ControllerColliderHit(this, hit.Collider, hit.Point, n, dir, travel));
 
-            if (pass == Pass.Down && n.Y >= walkable) break;
+            if (pass == Pass.StepDown || (pass == Pass.Down && n.Y >= walkable)) break;
             if (pass == Pass.Side && (n.Y < walkable || hit.Point.Y > footY + StepOffset + skin))
             {
                 // Too steep or too tall to walk onto: a wall, whatever its tilt.
@@ -189,6 +210,18 @@ public sealed class CharacterController : Collider
             if (pass == Pass.Down && remaining.Y >= 0f) break;
         }
         return pos;
+    }
+
+    /// <summary>
+    /// Whether a steep contact is the rim of a walkable top (a step's edge) rather than a steep slope:
+    /// probed straight down just past the contact, into the surface.
+    /// </summary>
+    private bool OnWalkableEdge(SweepHit hit)
+    {
+        var inward = new Vector3(-hit.Normal.X, 0f, -hit.Normal.Z);
+        if (inward.LengthSquared() < 1e-8f) return false;
+        var origin = hit.Point + Vector3.Normalize(inward) * 0.02f + new Vector3(0f, 0.05f, 0f);
+        return PhysicsWorld.RaycastCollider(hit.Collider, origin, -Vector3.UnitY, 0.1f, out var normal) && normal.Y >= Walkable;
     }
 
     private void Report()

@@ -87,6 +87,18 @@ public sealed partial class PhysicsWorld
         return [.. found];
     }
 
+    /// <summary>A ray against one collider alone.</summary>
+    internal static bool RaycastCollider(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out Vector3 normal)
+    {
+        normal = default;
+        if (c.Shape is not { } shape) return false;
+        JVector o = origin;
+        JVector d = direction;
+        if (!shape.RayCast(in o, in d, out var n, out var lambda) || lambda > maxDistance || n.LengthSquared() == 0f) return false;
+        normal = n;
+        return true;
+    }
+
     /// <summary>Sweeps a controller's upright capsule; the first solid collider it would meet, ignoring what it moves away from.</summary>
     internal bool SweepCapsule(CharacterController controller, Vector3 centre, float radius, float half, Vector3 direction, float maxDistance, out SweepHit hit)
     {

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Steps beyond this many in one frame are dropped, so a stall cannot snowball.</summary>
     public const int MaxStepsPerFrame = 16;
 
+    /// <summary>Friction of static geometry, the same as a rigid body's default, so dropped things do not skate.</summary>
+    private const float StaticFriction = 0.5f;
+
     private readonly World world;
     private readonly JWorld sim;
     private readonly List<Collider> colliders = [];
@@ -172,8 +175,8 @@ public sealed partial class PhysicsWorld : IDisposable
             MakeStatic(c);
         }
         WakeTouching(body);
-        sim.Remove(body);
         rb.Release();
+        sim.Remove(body);
         bodies.Remove(rb);
     }
 
@@ -265,6 +268,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = sim.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+        body.Friction = StaticFriction;
         body.Position = position;
         body.Orientation = rotation;
         var shape = new ColliderShape(c.CreateShape(scale), c.ShapeOffset(scale), c);

@@ -19,6 +19,8 @@ public sealed class Rigidbody : Component
     private bool continuous;
     private float friction = 0.5f;
     private float bounciness;
+    private float drag;
+    private float angularDrag = 0.005f;
     private Vector3 velocity;
     private Vector3 angularVelocity;
     private Vector3 pendingForce;
@@ -100,6 +102,32 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The share of linear velocity lost each physics step, 0 (none, the default) to 1.</summary>
+    public float Drag
+    {
+        get => drag;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 1f);
+            drag = value;
+            Body?.Damping = (drag, angularDrag);
+        }
+    }
+
+    /// <summary>The share of angular velocity lost each physics step, 0 to 1; a little by default so spinning settles.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 1f);
+            angularDrag = value;
+            Body?.Damping = (drag, angularDrag);
+        }
+    }
+
     /// <summary>Linear velocity in units per second.</summary>
     public Vector3 Velocity
     {
@@ -172,6 +200,7 @@ public sealed class Rigidbody : Component
         body.EnableCcd = continuous;
         body.Friction = friction;
         body.Restitution = bounciness;
+        body.Damping = (drag, angularDrag);
         ApplyMass();
         if (!isKinematic)
         {

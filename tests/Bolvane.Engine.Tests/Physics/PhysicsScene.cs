@@ -56,5 +56,11 @@ internal sealed class PhysicsScene : IDisposable
 
     public void Run(float seconds, Action? eachFrame = null) => Run((int)MathF.Round(seconds / Frame), eachFrame);
 
-    public void Dispose() => World.Dispose();
+    /// <summary>Ends the world, failing the test if anything was logged as an error (component faults are logged, not thrown).</summary>
+    public void Dispose()
+    {
+        World.Dispose();
+        var errors = Log.Messages(LogLevel.Error).ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("Errors were logged: " + string.Join(Environment.NewLine, errors));
+    }
 }
