@@ -102,7 +102,10 @@ public sealed class CharacterController : Collider
             // (or on nothing at all), so a tall edge cannot be climbed by perching on it.
             var hitCount = hits.Count;
             var stepFlags = flags;
-            var raised = Slide(pos, new Vector3(0f, StepOffset, 0f), r, half, footY, Pass.Up, ref stepFlags, out _);
+            // The lift is only a try: a ceiling it meets is not a contact of this move.
+            var liftFlags = CollisionFlags.None;
+            var raised = Slide(pos, new Vector3(0f, StepOffset, 0f), r, half, footY, Pass.Up, ref liftFlags, out _);
+            hits.RemoveRange(hitCount, hits.Count - hitCount);
             var across = Slide(raised, horizontal, r, half, footY, Pass.Side, ref stepFlags, out _);
             var landed = Slide(across, new Vector3(0f, vertical - (raised.Y - pos.Y), 0f), r, half, footY, Pass.StepDown, ref stepFlags, out var ground);
             if (ground is not { } g || g.Normal.Y >= Walkable || (g.Point.Y <= footY + StepOffset + SkinWidth && OnWalkableEdge(g)))

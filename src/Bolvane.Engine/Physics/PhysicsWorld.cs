@@ -61,12 +61,14 @@ public sealed partial class PhysicsWorld : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (float.IsFinite(deltaTime) && deltaTime > 0f) accumulator += deltaTime;
         var steps = 0;
-        while (accumulator >= FixedTimeStep && steps < MaxStepsPerFrame)
+        // A hair of tolerance, so a frame of exactly one step's length read off a clock in doubles still makes one step.
+        while (accumulator >= FixedTimeStep - 1e-5f && steps < MaxStepsPerFrame)
         {
             accumulator -= FixedTimeStep;
             steps++;
         }
         if (steps == MaxStepsPerFrame) accumulator = MathF.Min(accumulator, FixedTimeStep);
+        accumulator = MathF.Max(accumulator, 0f);
 
         SyncAll();
         for (var i = 0; i < steps; i++) sim.Step(FixedTimeStep, multiThread: false);
