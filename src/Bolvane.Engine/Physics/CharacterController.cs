@@ -16,6 +16,8 @@ public sealed class CharacterController : Collider
     private const float MinMove = 1e-5f;
 
     private readonly List<ControllerColliderHit> hits = [];
+    private readonly List<ControllerColliderHit> reported = [];
+    private readonly List<IControllerHitHandler> handlers = [];
     private float radius = 0.5f;
     private float height = 2f;
     private float verticalSpeed;
@@ -230,9 +232,14 @@ public sealed class CharacterController : Collider
     private void Report()
     {
         if (hits.Count == 0) return;
-        var handlers = GameObject.GetComponents<IControllerHitHandler>();
+        // Copies, so a handler may add or remove components while it is told.
+        handlers.Clear();
+        foreach (var component in GameObject.Components)
+            if (component is IControllerHitHandler handler) handlers.Add(handler);
         if (handlers.Count == 0) return;
-        foreach (var hit in hits.ToArray())
+        reported.Clear();
+        reported.AddRange(hits);
+        foreach (var hit in reported)
         {
             foreach (var handler in handlers)
             {

@@ -123,6 +123,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Unregister(Collider c)
     {
         if (c.Shape is null) return;
+        if (disposed)
+        {
+            c.Shape = null;
+            c.OwnBody = null;
+            c.Attachment = null;
+            return;
+        }
         if (c.Attachment is not null) Detach(c);
         else RemoveStatic(c);
         colliders.Remove(c);
@@ -171,6 +178,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Unregister(Rigidbody rb)
     {
         if (rb.Body is not { } body) return;
+        if (disposed)
+        {
+            rb.Body = null;
+            return;
+        }
         foreach (var c in rb.Colliders.ToArray())
         {
             Detach(c);

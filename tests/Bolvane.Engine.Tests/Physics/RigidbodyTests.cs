@@ -65,13 +65,15 @@ public sealed class RigidbodyTests
     }
 
     [Theory]
-    [InlineData(true, -4.9f)]
-    [InlineData(false, 0f)]
-    public void Gravity_pulls_only_bodies_that_use_it(bool useGravity, float drop)
+    [InlineData(true, false, -4.9f)]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, true, 0f)]
+    public void Gravity_pulls_only_dynamic_bodies_that_use_it(bool useGravity, bool kinematic, float drop)
     {
         using var scene = new PhysicsScene();
         var body = DroppedBox(scene, new Vector3(0, 10, 0));
         body.UseGravity = useGravity;
+        body.IsKinematic = kinematic;
 
         scene.Run(1f);
 
