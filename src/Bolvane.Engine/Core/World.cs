@@ -170,6 +170,7 @@ public sealed partial class World : IDisposable
                     DestroyNow(root);
             Audio.Dispose();
         }
+        Physics.Dispose();
         disposed = true;
     }
 
