@@ -8,8 +8,8 @@ public sealed class DemoFollowCamera : Component
 {
     public Transform? target;
 
-    /// <summary>The point looked at, above the target's origin.</summary>
-    public Vector3 pivotOffset = new(0f, 0.8f, 0f);
+    /// <summary>The point looked past, over the right shoulder, relative to the target's origin and yaw.</summary>
+    public Vector3 pivotOffset = new(0.6f, 1.7f, 0f);
 
     public float distance = 4f;
 
@@ -37,7 +37,8 @@ public sealed class DemoFollowCamera : Component
     {
         if (target is null || target.GameObject.IsDestroyed) return;
         var rotation = MathUtil.Euler(pitch, target.EulerAngles.Y, 0f);
-        var position = target.Position + pivotOffset - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
+        var pivot = target.Position + Vector3.Transform(pivotOffset, MathUtil.Euler(0f, target.EulerAngles.Y, 0f));
+        var position = pivot - Vector3.Transform(Vector3.UnitZ, rotation) * distance;
         position.Y = Math.Max(position.Y, minHeight);
         Transform.SetPositionAndRotation(position, rotation);
     }

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
+using Bolvane.Engine.Physics;
 
 namespace Bolvane.Desktop.Demo;
 
-/// <summary>Walks its object with "Horizontal"/"Vertical" relative to where it faces, and turns it with "Mouse X".</summary>
+/// <summary>
+/// Walks its object's character controller with "Horizontal"/"Vertical" relative to where it faces,
+/// and turns it with "Mouse X".
+/// </summary>
 public sealed class DemoWalker : Component
 {
     /// <summary>Units per second at full stick.</summary>
@@ -12,12 +16,14 @@ public sealed class DemoWalker : Component
     /// <summary>Degrees of turn per unit of "Mouse X" (the game's look rule at its default sensitivity).</summary>
     public float turnPerUnit = 3.6f;
 
-    /// <summary>The walker stays within this distance of the origin on X and Z.</summary>
-    public float bounds = 19f;
-
     private float yaw;
+    private CharacterController? controller;
 
-    protected override void Awake() => yaw = Transform.EulerAngles.Y;
+    protected override void Awake()
+    {
+        yaw = Transform.EulerAngles.Y;
+        controller = GetComponent<CharacterController>();
+    }
 
     protected override void Update()
     {
@@ -26,9 +32,7 @@ public sealed class DemoWalker : Component
         var rotation = MathUtil.Euler(0f, yaw, 0f);
         var move = new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical"));
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
-        var position = Transform.Position + Vector3.Transform(move, rotation) * (speed * World.DeltaTime);
-        position.X = Math.Clamp(position.X, -bounds, bounds);
-        position.Z = Math.Clamp(position.Z, -bounds, bounds);
-        Transform.SetPositionAndRotation(position, rotation);
+        Transform.Rotation = rotation;
+        controller?.SimpleMove(Vector3.Transform(move, rotation) * speed);
     }
 }

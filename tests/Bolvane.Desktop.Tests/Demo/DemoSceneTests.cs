@@ -2,6 +2,7 @@ using System.Numerics;
 using Bolvane.Desktop.Demo;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
 
 namespace Bolvane.Desktop.Tests.Demo;
@@ -31,10 +32,11 @@ public sealed class DemoSceneTests : IDisposable
         var body = world.Find("Player")!;
         Assert.Equal(MeshKind.Capsule, body.GetComponent<MeshRenderer>()!.Mesh.Kind);
 
-        // The camera looks slightly down along the body's forward, from behind it.
+        // The camera looks slightly down along the body's forward, from behind its right shoulder.
         var toBody = body.Transform.Position - camera.Transform.Position;
         Assert.True(toBody.Z > 0f);
-        Assert.True(Vector3.Dot(Vector3.Normalize(toBody), camera.Transform.Forward) > 0.95f);
+        var pivot = body.Transform.Position + camera.GetComponent<DemoFollowCamera>()!.pivotOffset;
+        Assert.True(Vector3.Dot(Vector3.Normalize(pivot - camera.Transform.Position), camera.Transform.Forward) > 0.999f);
         Assert.InRange(camera.Transform.Forward.Y, -0.5f, -0.05f);
         Assert.Empty(capture.Messages(LogLevel.Error));
     }
@@ -82,6 +84,42 @@ public sealed class DemoSceneTests : IDisposable
         Frame();
 
         Assert.Equal(-35f, MathUtil.DeltaAngle(0f, camera.EulerAngles.X), 2);
+    }
+
+    [Fact]
+    public void The_dropped_crate_comes_to_rest_on_the_floor()
+    {
+        var crate = world.Find("Falling Crate")!;
+        var body = crate.GetComponent<Rigidbody>()!;
+        for (var i = 0; i < 15 * 6; i++) Frame();
+
+        // A unit cube resting on a face has its centre half a unit above the floor top.
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        Assert.True(body.Velocity.Length() < 0.05f, $"{body.Velocity}");
+        // Resting flat: one of its own axes stands upright.
+        var t = crate.Transform;
+        var upright = new[] { t.Up, t.Right, t.Forward }.Max(a => MathF.Abs(Vector3.Dot(a, Vector3.UnitY)));
+        Assert.True(upright > 0.99f, $"{upright}");
+    }
+
+    [Fact]
+    public void The_marker_sits_where_the_centre_ray_first_strikes_past_the_body()
+    {
+        var camera = world.Render.MainCamera!;
+        var marker = world.Find("Aim Marker")!;
+        Frame();
+        var ray = camera.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        Assert.True(world.Physics.Raycast(ray, out var hit, 100f, LayerMask.Except(2, DemoScene.BodyLayer)));
+        Assert.NotEqual("Player", hit.GameObject!.Name);
+        Assert.True(Vector3.Distance(hit.Point, marker.Transform.Position) < 1e-3f);
+
+        // Turned to face a wall at close range, the marker moves onto it.
+        var wallBefore = marker.Transform.Position;
+        world.Input.SetAxis("Mouse X", -25f);
+        Frame();
+        world.Input.SetAxis("Mouse X", 0f);
+        Frame();
+        Assert.True(Vector3.Distance(wallBefore, marker.Transform.Position) > 1f);
     }
 
     public void Dispose() => world.Dispose();
