@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 
@@ -18,11 +19,15 @@ public sealed class DemoWalker : Component
 
     private float yaw;
     private CharacterController? controller;
+    private AudioSource? steps;
 
     protected override void Awake()
     {
         yaw = Transform.EulerAngles.Y;
         controller = GetComponent<CharacterController>();
+        steps = GameObject.AddComponent<AudioSource>();
+        // A short filtered noise burst: a footstep on packed earth.
+        steps.Clip = Synth.ToClip("Step", Synth.Envelope(Synth.LowPass(Synth.Noise(0.18f, seed: 7, amplitude: 0.6f), 900f), 0.005f, 0.17f));
     }
 
     protected override void Update()
@@ -34,5 +39,10 @@ public sealed class DemoWalker : Component
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
         Transform.Rotation = rotation;
         controller?.SimpleMove(Vector3.Transform(move, rotation) * speed);
+        if (steps is not null && move.LengthSquared() > 0.01f && !steps.IsPlaying)
+        {
+            steps.Pitch = 0.8f + 0.4f * World.Random.NextSingle();
+            steps.Play();
+        }
     }
 }

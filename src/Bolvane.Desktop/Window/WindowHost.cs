@@ -1,6 +1,8 @@
+using Bolvane.Desktop.Audio;
 using Bolvane.Desktop.Drawing;
 using Bolvane.Desktop.Hosting;
 using Bolvane.Desktop.Ui;
+using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -34,9 +36,19 @@ public static class WindowHost
         {
             // Esc belongs to the game (the menu, freeing the mouse), not to closing the window.
             SetExitKey(KeyboardKey.Null);
-            // Audio spot: Bolvane.Desktop.Audio.RaylibAudioBackend starts here once it is wired, before the first frame.
-            using var renderer = new WorldRenderer();
-            return Loop(world, stop, options, renderer);
+            // Without a sound device the backend stays silent; the world's sources behave the same.
+            var audio = new RaylibAudioBackend(world.Log);
+            world.Audio.Backend = audio;
+            try
+            {
+                using var renderer = new WorldRenderer();
+                return Loop(world, stop, options, renderer);
+            }
+            finally
+            {
+                world.Audio.Backend = new SilentAudioBackend();
+                audio.Dispose();
+            }
         }
         catch (InvalidOperationException ex)
         {

@@ -53,6 +53,7 @@ public sealed class DemoSceneTests : IDisposable
         for (var i = 0; i < 30; i++) Frame();
 
         var walked = body.Position - start;
+        Assert.True(body.GameObject.GetComponent<Bolvane.Engine.Audio.AudioSource>()!.IsPlaying, "footsteps while walking");
         Assert.Equal(8f, walked.Z, 2);
         Assert.Equal(0f, walked.X, 4);
         Assert.True(Vector3.Distance(gap, body.Position - camera.Position) < 1e-3f);
