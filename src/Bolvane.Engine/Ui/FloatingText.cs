@@ -31,7 +31,11 @@ public sealed class FloatingText : Widget
     public FloatingTextEntry Add(string text, Color color, float duration)
     {
         foreach (var e in entries)
-            if (e.Start == ComputedSize / 2) e.Lift += LineHeight;
+        {
+            if (e.Start != ComputedSize / 2) continue;
+            e.Lift += LineHeight;
+            Place(e);
+        }
         return AddAt(ComputedSize / 2, text, color, duration);
     }
 
