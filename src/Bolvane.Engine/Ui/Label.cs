@@ -28,6 +28,9 @@ public sealed class Label : Widget
     /// <summary>Extra space between lines.</summary>
     public float LineSpacing = 2f;
 
+    /// <summary>Draws a dark copy under the text, for text over the 3D view.</summary>
+    public bool Shadow;
+
     /// <summary>The text, markup included.</summary>
     public string Text
     {
