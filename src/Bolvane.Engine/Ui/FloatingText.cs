@@ -32,11 +32,13 @@ public sealed class FloatingText : Widget
     {
         foreach (var e in entries)
         {
-            if (e.Start != ComputedSize / 2) continue;
+            if (!e.Stacks) continue;
             e.Lift += LineHeight;
             Place(e);
         }
-        return AddAt(ComputedSize / 2, text, color, duration);
+        var entry = AddAt(ComputedSize / 2, text, color, duration);
+        entry.Stacks = true;
+        return entry;
     }
 
     /// <summary>Shows a text centred on a point of the display's space.</summary>

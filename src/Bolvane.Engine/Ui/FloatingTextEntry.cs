@@ -34,4 +34,7 @@ public sealed class FloatingTextEntry
 
     /// <summary>Lines it was pushed up by texts that came after it.</summary>
     internal float Lift { get; set; }
+
+    /// <summary>Placed at the default spot, where newer texts push it up.</summary>
+    internal bool Stacks { get; set; }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Bolvane.Engine.Ui;
 
 /// <summary>
-/// Lays its active child widgets out in cells, in child order, when told to (<see cref="Reposition"/>).
+/// Lays its active child widgets out in cells, in child order (those queued for destruction left out), when told to (<see cref="Reposition"/>).
 /// A child that stretches along an axis keeps its own placement on that axis (a row spanning the width).
 /// </summary>
 public sealed class Grid : Widget
@@ -26,8 +26,9 @@ public sealed class Grid : Widget
         var longest = 0;
         foreach (var child in Transform.Children)
         {
+            // Active by their own flag: a grid filled while its panel is hidden still lays out.
             var w = child.GameObject.GetComponent<Widget>();
-            if (w is null || !w.IsActiveAndEnabled) continue;
+            if (w is null || !w.Enabled || !child.GameObject.ActiveSelf || child.GameObject.IsDestroyPending) continue;
             var along = index % perLine;
             var line = index / perLine;
             var cell = Arrangement == GridArrangement.Rows ? new Vector2(along, line) : new Vector2(line, along);

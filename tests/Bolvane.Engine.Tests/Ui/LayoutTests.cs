@@ -97,7 +97,9 @@ public class LayoutTests
         foreach (var c in cells) c.SetAnchor(UiAnchor.Center);
         cells[2].GameObject.SetActive(false);
 
+        grid.GameObject.SetActive(false); // filled while hidden, as menus are
         grid.Reposition();
+        grid.GameObject.SetActive(true);
 
         var shown = cells.Where(c => c.GameObject.ActiveSelf).Select(c => c.ScreenRect);
         Assert.Equal(expected, string.Join(" ", shown.Select(r => $"{r.X - 100},{r.Y - 200}")));
