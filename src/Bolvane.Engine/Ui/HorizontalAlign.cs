@@ -1,0 +1,8 @@
+namespace Bolvane.Engine.Ui;
+
+public enum HorizontalAlign
+{
+    Left,
+    Center,
+    Right,
+}

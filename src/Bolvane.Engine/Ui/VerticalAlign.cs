@@ -1,0 +1,8 @@
+namespace Bolvane.Engine.Ui;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
