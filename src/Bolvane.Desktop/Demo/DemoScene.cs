@@ -10,7 +10,7 @@ namespace Bolvane.Desktop.Demo;
 /// The scene the program opens on until the game's own scenes exist: a walled yard with a few blocks
 /// in different colours, a sun, a sky, light fog, a capsule body walked with WASD and the mouse by the
 /// character controller, a crate that drops and comes to rest, and a marker where the view's centre
-/// ray strikes.
+/// ray strikes, with a help line in colour markup and a button that bounces in.
 /// </summary>
 public static class DemoScene
 {
@@ -88,6 +88,8 @@ public static class DemoScene
         var marker = Shape(world, "Aim Marker", Vector3.Zero, Mesh.Sphere(0.12f), new Color(1f, 0.15f, 0.1f));
         marker.GetComponent<MeshRenderer>()!.Unlit = true;
         eye.AddComponent<DemoAimMarker>().marker = marker;
+
+        DemoHud.Build(world);
     }
 
     private static GameObject Box(World world, string name, Vector3 position, Vector3 size, Color color)

@@ -4,6 +4,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
+using Bolvane.Engine.Ui;
 
 namespace Bolvane.Desktop.Tests.Demo;
 
@@ -121,6 +122,25 @@ public sealed class DemoSceneTests : IDisposable
         world.Input.SetAxis("Mouse X", 0f);
         Frame();
         Assert.True(Vector3.Distance(wallBefore, marker.Transform.Position) > 1f);
+    }
+
+    [Fact]
+    public void The_button_bounces_in_and_a_click_drops_a_crate()
+    {
+        var button = world.Find("Drop Crate")!.GetComponent<Button>()!;
+        var help = world.Find("Help")!.GetComponent<Label>()!;
+        Assert.StartsWith("Bolvane demo yard: W A S D walk", help.PlainText, StringComparison.Ordinal);
+        Assert.True(button.Offset.Y > 60f, $"starts below its rest: {button.Offset}");
+
+        for (var i = 0; i < 30; i++) Frame();
+        Assert.True(Vector2.Distance(DemoHud.ButtonRest, button.Offset) < 1e-3f, $"{button.Offset}");
+
+        var root = button.Root!;
+        root.Click(button.ScreenRect.Center);
+        Frame();
+        var crate = world.Find("Dropped Crate 1");
+        Assert.NotNull(crate);
+        Assert.NotNull(crate.GetComponent<Rigidbody>());
     }
 
     public void Dispose() => world.Dispose();
