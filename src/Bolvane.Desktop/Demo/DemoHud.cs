@@ -13,16 +13,16 @@ public static class DemoHud
         "[FFD23F]Bolvane[-] demo yard: [7FDBFF]W A S D[-] walk, [7FDBFF]mouse[-] look, [FF8C69]Esc[-] frees the mouse";
 
     /// <summary>Where the button comes to rest, from the bottom-right corner.</summary>
-    public static readonly Vector2 ButtonRest = new(-130f, -50f);
+    public static readonly Vector2 ButtonRest = new(-130f, -70f);
 
     public static void Build(World world)
     {
         var root = new GameObject(world, "Ui").AddComponent<UiRoot>();
 
         var help = Widget.Create<Label>(root.Transform, "Help");
-        help.SetAnchor(UiAnchor.TopLeft);
-        help.Pivot = Vector2.Zero;
-        help.Offset = new Vector2(16f, 12f);
+        help.SetAnchor(UiAnchor.BottomLeft);
+        help.Pivot = new Vector2(0f, 1f);
+        help.Offset = new Vector2(16f, -16f);
         help.Size = new Vector2(900f, 28f);
         help.FontSize = 22f;
         help.Shadow = true;
