@@ -2,6 +2,7 @@ using Bolvane.Desktop.Demo;
 using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Engine.Prefs;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -31,17 +32,24 @@ public static class Launcher
             using var stop = new StopSignal();
             using var world = new World("bolvane", log: log);
             world.Application.IsBatchMode = options.BatchMode;
+            world.Preferences = new PreferenceStore(PreferencesPath(), log);
             RegisterScenes(world);
             world.Scenes.LoadScene(0);
-            return options.BatchMode
+            var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
                 : WindowHost.Run(world, stop, options);
+            world.Preferences.Save();
+            return code;
         }
         finally
         {
             file?.Dispose();
         }
     }
+
+    /// <summary>The player's preferences file, in the user's config folder.</summary>
+    public static string PreferencesPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "bolvane", "prefs.json");
 
     /// <summary>The build list; scene 0 opens first.</summary>
     private static void RegisterScenes(World world) => DemoScene.Register(world);
