@@ -1,10 +1,10 @@
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 
-namespace Bolvane.Game.Tests;
+namespace Bolvane.Engine.Testing;
 
-/// <summary>A world on a manual clock with its log captured.</summary>
-internal sealed class TestWorld : IDisposable
+/// <summary>A world on a manual clock with its log captured, for tests that step time exactly.</summary>
+public sealed class TestWorld : IDisposable
 {
     public TestWorld(string name = "test")
     {
@@ -26,6 +26,8 @@ internal sealed class TestWorld : IDisposable
             World.Step();
         }
     }
+
+    public void Seconds(float seconds, float dt = 1f / 60f) => Frames((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
 
     public IEnumerable<string> Lines(LogLevel level) => Captured.Messages(level);
 
