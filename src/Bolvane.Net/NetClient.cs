@@ -486,7 +486,7 @@ public sealed class NetClient : IClientTransportListener
         if (Find(netId, "Call") is not { } identity) return;
         if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
         var behaviour = identity.behaviours[index];
-        var function = behaviour.Protocol.Find(functionId) ?? throw new NetReadException($"{behaviour.GetType().Name} has no function {functionId}");
+        var function = behaviour.DeclaredProtocol.Find(functionId) ?? throw new NetReadException($"{behaviour.GetType().Name} has no function {functionId}");
         if (function.Kind == NetFunctionKind.Command) throw new NetReadException($"{function.Name} is a command, not a call");
         function.Invoke(behaviour, reader);
     }

@@ -565,7 +565,7 @@ public sealed class NetServer : IServerTransportListener
         }
         if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
         var behaviour = identity.behaviours[index];
-        var function = behaviour.Protocol.Find(functionId) ?? throw new NetReadException($"{behaviour.GetType().Name} has no function {functionId}");
+        var function = behaviour.DeclaredProtocol.Find(functionId) ?? throw new NetReadException($"{behaviour.GetType().Name} has no function {functionId}");
         if (function.Kind != NetFunctionKind.Command) throw new NetReadException($"{function.Name} is not a command");
         if (!function.AnyClient && identity.Owner != c)
         {

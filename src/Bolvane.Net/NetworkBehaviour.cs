@@ -17,7 +17,9 @@ public abstract class NetworkBehaviour : Component
     private bool stateChanged;
 
     /// <summary>The behaviour type's protocol; the default has nothing in it.</summary>
-    protected internal virtual NetProtocol Protocol => NetProtocol.Empty;
+    protected virtual NetProtocol Protocol => NetProtocol.Empty;
+
+    internal NetProtocol DeclaredProtocol => Protocol;
 
     public NetworkIdentity? Identity => identity ??= GetComponentInParentOrSelf();
 
@@ -46,7 +48,7 @@ public abstract class NetworkBehaviour : Component
     /// <summary>The behaviour's place in its object's list; it travels with every call and state.</summary>
     internal int Index { get; private set; }
 
-    internal bool HasChanges => changedMask != 0 || (stateChanged && Protocol.CustomState is not null);
+    internal bool HasChanges => changedMask != 0 || (stateChanged && DeclaredProtocol.CustomState is not null);
 
     /// <summary>Marks the custom state changed: the server sends it at the object's next sync.</summary>
     public void SetStateChanged()
@@ -97,7 +99,7 @@ public abstract class NetworkBehaviour : Component
 
     internal void WriteFullState(NetWriter writer)
     {
-        var protocol = Protocol;
+        var protocol = DeclaredProtocol;
         foreach (var field in protocol.SyncFields) field.Write(this, writer);
         protocol.CustomState?.Serialize(this, writer, true);
     }
@@ -105,7 +107,7 @@ public abstract class NetworkBehaviour : Component
     /// <summary>The change mask and the changed fields, then the custom state if it was marked.</summary>
     internal void WriteChanges(NetWriter writer)
     {
-        var protocol = Protocol;
+        var protocol = DeclaredProtocol;
         if (protocol.SyncFields.Count > 0)
         {
             writer.WritePackedUInt64(changedMask);
@@ -117,14 +119,14 @@ public abstract class NetworkBehaviour : Component
 
     internal void ReadFullState(NetReader reader)
     {
-        var protocol = Protocol;
+        var protocol = DeclaredProtocol;
         foreach (var field in protocol.SyncFields) field.Read(this, reader);
         protocol.CustomState?.Deserialize(this, reader, true);
     }
 
     internal void ReadChanges(NetReader reader)
     {
-        var protocol = Protocol;
+        var protocol = DeclaredProtocol;
         if (protocol.SyncFields.Count > 0)
         {
             var mask = reader.ReadPackedUInt64();

@@ -61,7 +61,7 @@ public sealed class NetworkIdentity : Component
         for (var i = 0; i < behaviours.Length; i++)
         {
             var b = behaviours[i];
-            var protocol = b.Protocol;
+            var protocol = b.DeclaredProtocol;
             if (protocol.BehaviourType is { } type && !type.IsInstanceOfType(b))
                 throw new InvalidOperationException($"{b.GetType().Name} on '{Name}' uses the protocol of {type.Name}.");
             b.Attach(this, i);
