@@ -20,6 +20,7 @@ public static class PlayerGame
     /// <summary>The server makes a player for each connection that greets it; automatic creation is not the layer's.</summary>
     public static void ServeGreetings(NetServer server) => server.RegisterHandler<Hello>((connection, hello) =>
     {
+        if (connection.PlayerObject is not null) return;
         var go = server.Instantiate(Template, Vector3.Zero, Quaternion.Identity);
         go.GetComponent<TestPlayer>()!.nick.Value = hello.Name;
         server.SetPlayerObject(connection, go);
