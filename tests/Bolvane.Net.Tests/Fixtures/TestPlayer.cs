@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bolvane.Net.Protocol;
+using Bolvane.Net.Serialization;
 
 namespace Bolvane.Net.Tests.Fixtures;
 
@@ -13,7 +14,7 @@ public sealed class TestPlayer : NetworkBehaviour
     public static readonly NetCall<TestPlayer, uint, string?> RpcAnnounceCall = NetCall<TestPlayer, uint, string?>.ClientCall(5, "RpcAnnounce", static (p, id, s) => p.Heard.Add($"announce:{id}:{s}"));
     public static readonly NetSyncField<TestPlayer, string?> NickField = new(0, "nick", static p => p.nick, static (p, o, n) => p.NickChanges.Add((o, n)));
     public static readonly NetSyncField<TestPlayer, int> PingField = new(2, "ping", static p => p.ping);
-    public static readonly NetCustomState<TestPlayer> PositionState = new(static (p, w, _) => w.WriteVector3(p.position), static (p, r, _) => p.position = r.ReadVector3());
+    public static readonly NetCustomState<TestPlayer> PositionState = new(static (p, w, _) => w.WriteVector3(p.position), static (p, r, initial) => p.ReadPosition(r, initial));
     public static readonly NetProtocol Net = new(CmdShoutCall, RpcShoutCall, CmdPingCall, TargetPongCall, RpcAnnounceCall, NickField, PingField, PositionState);
 
     public readonly SyncField<string?> nick = new("");
@@ -26,6 +27,9 @@ public sealed class TestPlayer : NetworkBehaviour
     public List<(string? Old, string? New)> NickChanges { get; } = [];
 
     public List<string> Events { get; } = [];
+
+    /// <summary>Custom states applied after the full state.</summary>
+    public int StatesApplied { get; private set; }
 
     protected override NetProtocol Protocol => Net;
 
@@ -59,6 +63,12 @@ public sealed class TestPlayer : NetworkBehaviour
     {
         Heard.Add("cmd:" + text);
         RpcShoutCall.Send(this, text);
+    }
+
+    private void ReadPosition(NetReader reader, bool initial)
+    {
+        position = reader.ReadVector3();
+        if (!initial) StatesApplied++;
     }
 
     private void OnCmdPing(int n) => TargetPongCall.SendTo(this, CommandSender!, n);
