@@ -135,7 +135,7 @@ public sealed class NetClient : IClientTransportListener
             message.Write(w);
             SendRaw(w.AsSpan());
         }
-        catch (ArgumentException ex)
+        catch (NetWriteException ex)
         {
             World.Log.Warning($"NetClient::Send: message {T.MessageId} not sent: {ex.Message}");
         }
@@ -199,7 +199,7 @@ public sealed class NetClient : IClientTransportListener
             writeArguments(w, state);
             SendRaw(w.AsSpan());
         }
-        catch (ArgumentException ex)
+        catch (NetWriteException ex)
         {
             World.Log.Warning($"NetClient::Command: {function.Name} on {identity} not sent: {ex.Message}");
         }

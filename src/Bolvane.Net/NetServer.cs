@@ -332,7 +332,7 @@ public sealed class NetServer : IServerTransportListener
             w.WritePackedUInt32((uint)function.Id);
             writeArguments(w, state);
         }
-        catch (ArgumentException ex)
+        catch (NetWriteException ex)
         {
             World.Log.Warning($"NetServer::Call: {function.Name} on {identity} not sent: {ex.Message}");
             writers.Return(w);
@@ -607,7 +607,7 @@ public sealed class NetServer : IServerTransportListener
             message.Write(w);
             return w;
         }
-        catch (ArgumentException ex)
+        catch (NetWriteException ex)
         {
             World.Log.Warning($"NetServer::Send: message {T.MessageId} not sent: {ex.Message}");
             writers.Return(w);

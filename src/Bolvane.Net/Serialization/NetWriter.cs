@@ -65,7 +65,7 @@ public sealed class NetWriter
         length += 4;
     }
 
-    /// <summary>A text, or an absent one (null). Longer than <see cref="MaxTextBytes"/> is refused.</summary>
+    /// <summary>A text, or an absent one (null). Longer than <see cref="MaxTextBytes"/> is refused with a <see cref="NetWriteException"/>.</summary>
     public void WriteString(string? value)
     {
         if (value is null)
@@ -80,10 +80,10 @@ public sealed class NetWriter
         }
         catch (EncoderFallbackException ex)
         {
-            throw new ArgumentException("The text is not valid UTF-16 (a lone surrogate).", nameof(value), ex);
+            throw new NetWriteException("The text is not valid UTF-16 (a lone surrogate).", ex);
         }
         if (count > MaxTextBytes)
-            throw new ArgumentOutOfRangeException(nameof(value), $"The text is {count} bytes of UTF-8; at most {MaxTextBytes} are carried.");
+            throw new NetWriteException($"The text is {count} bytes of UTF-8; at most {MaxTextBytes} are carried.");
         WritePackedUInt32((uint)count + 1);
         Ensure(count);
         length += Utf8.GetBytes(value, buffer.AsSpan(length));

@@ -122,7 +122,7 @@ public class EncodingTableTests
         var w = new NetWriter();
         var text = string.Concat(Enumerable.Repeat(unit, repeat));
         Assert.True(Encoding.UTF8.GetByteCount(text) > NetWriter.MaxTextBytes);
-        Assert.Throws<ArgumentOutOfRangeException>(() => w.WriteString(text));
+        Assert.Throws<NetWriteException>(() => w.WriteString(text));
         Assert.Equal(0, w.Length);
     }
 

@@ -18,6 +18,9 @@ public sealed class LiteNetTransport : INetTransport
     /// <summary>Milliseconds without a packet after which a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>Milliseconds between two pings, from which the round-trip time is measured.</summary>
+    public int PingIntervalMs { get; set; } = 1000;
+
     /// <summary>Collect byte and packet counts (see <see cref="LiteNetServerTransport.Statistics"/>).</summary>
     public bool EnableStatistics { get; set; }
 
@@ -33,6 +36,7 @@ public sealed class LiteNetTransport : INetTransport
         BroadcastReceiveEnabled = false,
         DisconnectTimeout = DisconnectTimeoutMs,
         EnableStatistics = EnableStatistics,
+        PingInterval = PingIntervalMs,
     };
 
     internal static string Describe(DisconnectReason reason) => reason switch
