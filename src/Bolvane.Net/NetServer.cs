@@ -51,6 +51,9 @@ public sealed class NetServer : IServerTransportListener
 
     public int ListeningPort => transport?.Port ?? 0;
 
+    /// <summary>The running transport (for its statistics); null while stopped.</summary>
+    public IServerTransport? Transport => transport;
+
     /// <summary>In the order they connected; the host's own client first.</summary>
     public IReadOnlyList<NetConnection> Connections => connections;
 
