@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
-using Bolvane.Net.Protocol;
 using Bolvane.Net.Serialization;
 using Bolvane.Net.Transport;
 
@@ -13,7 +12,7 @@ namespace Bolvane.Net;
 /// <see cref="World.AfterLateUpdate"/>. Nothing a client sends can throw out of it: a malformed message
 /// is logged and dropped, and a connection that sends <see cref="MalformedLimit"/> of them is cut.
 /// </summary>
-public sealed class NetServer : IServerTransportListener
+public sealed partial class NetServer : IServerTransportListener
 {
     private readonly INetTransport transportFactory;
     private readonly List<NetConnection> connections = [];
@@ -314,40 +313,6 @@ public sealed class NetServer : IServerTransportListener
         RemoveConnection(c, "the local client stopped");
     }
 
-    internal void SendCall<TState>(NetworkIdentity identity, NetworkBehaviour behaviour, NetFunction function, NetConnection? target, TState state, Action<NetWriter, TState> writeArguments)
-    {
-        if (!IsActive || !spawned.ContainsKey(identity.NetId))
-        {
-            World.Log.Warning($"NetServer::Call: {function.Name} on {identity} not sent: it is not spawned on this server");
-            return;
-        }
-        if (target is not null && !target.IsConnected)
-        {
-            World.Log.Warning($"NetServer::Call: {function.Name} on {identity} not sent: {target} is closed");
-            return;
-        }
-        var w = writers.Rent();
-        try
-        {
-            w.WriteByte((byte)NetMessageKind.Call);
-            w.WritePackedUInt32(identity.NetId);
-            w.WritePackedUInt32((uint)behaviour.Index);
-            w.WritePackedUInt32((uint)function.Id);
-            writeArguments(w, state);
-        }
-        catch (NetWriteException ex)
-        {
-            World.Log.Warning($"NetServer::Call: {function.Name} on {identity} not sent: {ex.Message}");
-            writers.Return(w);
-            return;
-        }
-        if (target is not null) SendRaw(target, w.AsSpan());
-        else
-            foreach (var c in connections)
-                if (!function.ExcludeOwner || c != identity.Owner) SendRaw(c, w.AsSpan());
-        writers.Return(w);
-    }
-
     internal void OnIdentityDestroyed(NetworkIdentity identity)
     {
         if (spawned.TryGetValue(identity.NetId, out var held) && held == identity) Unspawn(identity, destroyObject: false, tellClients: true);
@@ -425,203 +390,6 @@ public sealed class NetServer : IServerTransportListener
         identity.ResetSession();
         if (identity.SceneId != 0) identity.GameObject.SetActive(false);
         else if (destroyObject) GameObject.Destroy(identity.GameObject);
-    }
-
-    /// <summary>The object's header, and for a remote client its full state: the host's client shares the objects themselves.</summary>
-    private void SendSpawn(NetConnection c, NetworkIdentity identity)
-    {
-        var w = writers.Rent();
-        var part = writers.Rent();
-        try
-        {
-            w.WriteByte((byte)NetMessageKind.Spawn);
-            w.WritePackedUInt32(identity.NetId);
-            w.WriteByte(OwnershipFlags(c, identity));
-            w.WritePackedUInt32(identity.SceneId);
-            if (identity.SceneId == 0) w.WriteString(identity.TemplateName);
-            w.WriteVector3(identity.Transform.Position);
-            w.WriteQuaternion(identity.Transform.Rotation);
-            if (!c.IsLocal)
-            {
-                w.WritePackedUInt32((uint)identity.behaviours.Length);
-                foreach (var b in identity.behaviours)
-                {
-                    part.Reset();
-                    b.WriteFullState(part);
-                    w.WritePackedUInt32((uint)part.Length);
-                    w.WriteRaw(part.AsSpan());
-                }
-            }
-            SendRaw(c, w.AsSpan());
-        }
-        catch (Exception ex)
-        {
-            World.Log.Error($"NetServer::Spawn: {identity} not sent to {c}: {ex}");
-        }
-        finally
-        {
-            writers.Return(part);
-            writers.Return(w);
-        }
-    }
-
-    private void SendOwnership(NetConnection c, NetworkIdentity identity)
-    {
-        if (!c.IsConnected) return;
-        var w = writers.Rent();
-        w.WriteByte((byte)NetMessageKind.Ownership);
-        w.WritePackedUInt32(identity.NetId);
-        w.WriteByte(OwnershipFlags(c, identity));
-        SendRaw(c, w.AsSpan());
-        writers.Return(w);
-    }
-
-    private static byte OwnershipFlags(NetConnection c, NetworkIdentity identity) =>
-        (byte)((identity.Owner == c ? 1 : 0) | (c.PlayerObject == identity ? 2 : 0));
-
-    /// <summary>Each changed object's state, at most once per its sync interval, to every remote client.</summary>
-    private void SendChanges()
-    {
-        if (transport is null) return;
-        var now = World.TimeAsDouble;
-        var w = writers.Rent();
-        var part = writers.Rent();
-        foreach (var identity in spawned.Values)
-        {
-            if (!identity.HasChanges || now - identity.LastStateSent < identity.SyncInterval - 1e-6) continue;
-            identity.HasChanges = false;
-            identity.LastStateSent = now;
-            w.Reset();
-            w.WriteByte((byte)NetMessageKind.State);
-            w.WritePackedUInt32(identity.NetId);
-            var any = false;
-            try
-            {
-                foreach (var b in identity.behaviours)
-                {
-                    if (!b.HasChanges) continue;
-                    any = true;
-                    part.Reset();
-                    b.WriteChanges(part);
-                    b.ClearChanges();
-                    w.WritePackedUInt32((uint)b.Index);
-                    w.WritePackedUInt32((uint)part.Length);
-                    w.WriteRaw(part.AsSpan());
-                }
-            }
-            catch (Exception ex)
-            {
-                World.Log.Error($"NetServer::State: {identity} not sent: {ex}");
-                continue;
-            }
-            if (!any) continue;
-            foreach (var c in connections)
-                if (!c.IsLocal) SendRaw(c, w.AsSpan());
-        }
-        writers.Return(part);
-        writers.Return(w);
-        transport?.Flush();
-    }
-
-    private void Receive(NetConnection c, ReadOnlySpan<byte> payload)
-    {
-        if (!c.IsConnected) return;
-        if (receiveBuffer.Length < payload.Length) receiveBuffer = new byte[Math.Max(payload.Length, receiveBuffer.Length * 2)];
-        payload.CopyTo(receiveBuffer);
-        reader.SetSource(receiveBuffer, 0, payload.Length);
-        try
-        {
-            var kind = reader.ReadByte();
-            switch ((NetMessageKind)kind)
-            {
-                case NetMessageKind.Command:
-                    ReceiveCommand(c);
-                    break;
-                case NetMessageKind.Message:
-                    var id = reader.ReadPackedUInt32();
-                    if (!handlers.TryGetValue(id, out var handler)) throw new NetReadException($"no handler for message {id}");
-                    handler(c, reader);
-                    break;
-                default:
-                    throw new NetReadException($"kind {kind} is not a message a client sends");
-            }
-        }
-        catch (NetReadException ex)
-        {
-            Strike(c, ex.Message);
-        }
-        catch (Exception ex)
-        {
-            World.Log.Error($"NetServer::Receive: {c}: handling failed: {ex}");
-        }
-    }
-
-    private void ReceiveCommand(NetConnection c)
-    {
-        var netId = reader.ReadPackedUInt32();
-        var index = reader.ReadPackedUInt32();
-        var functionId = reader.ReadPackedUInt32();
-        if (!spawned.TryGetValue(netId, out var identity))
-        {
-            World.Log.Warning($"NetServer::Command: {c}: no object {netId}; command {functionId} dropped");
-            return;
-        }
-        if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
-        var behaviour = identity.behaviours[index];
-        var function = behaviour.DeclaredProtocol.Find(functionId) ?? throw new NetReadException($"{behaviour.GetType().Name} has no function {functionId}");
-        if (function.Kind != NetFunctionKind.Command) throw new NetReadException($"{function.Name} is not a command");
-        if (!function.AnyClient && identity.Owner != c)
-        {
-            World.Log.Warning($"NetServer::Command: {function.Name} on {identity} refused: {c} does not own it");
-            return;
-        }
-        behaviour.CommandSender = c;
-        try
-        {
-            function.Invoke(behaviour, reader);
-        }
-        finally
-        {
-            behaviour.CommandSender = null;
-        }
-    }
-
-    private void Strike(NetConnection c, string reason)
-    {
-        c.Strikes++;
-        World.Log.Warning($"NetServer::Receive: {c}: malformed message dropped: {reason}");
-        if (c.IsLocal || c.Strikes < MalformedLimit) return;
-        World.Log.Warning($"NetServer::Receive: {c} keeps sending malformed messages; disconnecting it");
-        Disconnect(c);
-    }
-
-    private NetWriter? WriteMessage<T>(T message) where T : INetMessage<T>
-    {
-        if (!IsActive)
-        {
-            World.Log.Warning($"NetServer::Send: message {T.MessageId} not sent: the server is not running");
-            return null;
-        }
-        var w = writers.Rent();
-        try
-        {
-            w.WriteByte((byte)NetMessageKind.Message);
-            w.WritePackedUInt32(T.MessageId);
-            message.Write(w);
-            return w;
-        }
-        catch (NetWriteException ex)
-        {
-            World.Log.Warning($"NetServer::Send: message {T.MessageId} not sent: {ex.Message}");
-            writers.Return(w);
-            return null;
-        }
-    }
-
-    private void SendRaw(NetConnection c, ReadOnlySpan<byte> message)
-    {
-        if (c.IsLocal) local?.ToClient.Enqueue(message.ToArray());
-        else transport?.Send(c.TransportId, message);
     }
 
     private void Raise(Action? handler, string name)

@@ -57,7 +57,8 @@ public sealed class NetworkIdentity : Component
     /// <summary>Collects the behaviours and ties their synchronised fields to them.</summary>
     internal void Initialise()
     {
-        behaviours = [.. GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true)];
+        // A child with an identity of its own is another networked object, with its own behaviours.
+        behaviours = [.. GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true).Where(b => b.GameObject.GetComponentInParent<NetworkIdentity>() == this)];
         for (var i = 0; i < behaviours.Length; i++)
         {
             var b = behaviours[i];

@@ -87,4 +87,20 @@ public class SessionLifecycleTests
         Assert.Equal([0, 1], host.Server!.Connections.Select(c => c.Id));
         Assert.True(host.Server.Connections[0].IsLocal);
     }
+
+    [Fact]
+    public void AClientThatCannotConnectIsToldWhyThenStops()
+    {
+        using var cluster = new NetTestCluster(NetTestTransport.InProcess, PlayerGame.Setup);
+        cluster.StartServer();
+        var peer = cluster.AddClient();
+        cluster.Server!.Server!.Stop();
+        var events = new List<string>();
+        peer.Client!.Disconnected += r => events.Add("disconnected: " + r);
+        peer.Client.Stopped += () => events.Add("stopped");
+        cluster.Step(2);
+        Assert.Equal(["disconnected: no server is listening", "stopped"], events);
+        Assert.False(peer.Client.IsActive);
+        Assert.True(peer.Client.Connect("127.0.0.1", 1));
+    }
 }
