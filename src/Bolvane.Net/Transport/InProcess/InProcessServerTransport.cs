@@ -89,6 +89,9 @@ public sealed class InProcessServerTransport : IServerTransport
         IsRunning = false;
         foreach (var client in connections.Values)
             client.Deliver(new InProcessPacket(InProcessPacketKind.Disconnect, client, Reason: "server stopped"));
+        foreach (var p in inbox)
+            if (p.Kind == InProcessPacketKind.ConnectRequest)
+                p.Client.Deliver(new InProcessPacket(InProcessPacketKind.Disconnect, p.Client, Reason: "no server is listening"));
         connections.Clear();
         ids.Clear();
         inbox.Clear();
