@@ -4,8 +4,8 @@ namespace Bolvane.Net.Protocol;
 
 /// <summary>
 /// Declares which <see cref="SyncField{T}"/> of a behaviour travels under which change bit, and the hook
-/// that runs when its value changes: on clients when a received value differs from the held one, and
-/// on the host at once when the server sets it.
+/// that runs when its value changes: on clients when a received value differs from the held one (the
+/// first state included, before the object's client start), and on the host at once when the server sets it.
 /// </summary>
 public sealed class NetSyncField<TBehaviour, T> : NetSyncMember where TBehaviour : NetworkBehaviour
 {

@@ -17,6 +17,7 @@ public sealed class NetTestCluster : IDisposable
 {
     private readonly Action<World>? setup;
     private readonly List<NetTestPeer> clients = [];
+    private readonly List<NetTestPeer> others = [];
     private int seed = 1;
 
     /// <param name="setup">Runs on every new world before its session starts: templates, scene objects.</param>
@@ -43,6 +44,9 @@ public sealed class NetTestCluster : IDisposable
 
     public IReadOnlyList<NetTestPeer> Clients => clients;
 
+    /// <summary>Worlds added with <see cref="AddPeer"/>, whose sessions the test starts itself.</summary>
+    public IReadOnlyList<NetTestPeer> Peers => others;
+
     /// <summary>Starts a server with its own client in process.</summary>
     public NetTestPeer StartHost(int maxConnections = 16) => StartServerPeer(maxConnections, withLocalClient: true);
 
@@ -60,6 +64,17 @@ public sealed class NetTestCluster : IDisposable
         return peer;
     }
 
+    /// <summary>
+    /// A world that is stepped with the others but whose session the test starts itself (through a session
+    /// manager component with <see cref="Transport"/>, for instance).
+    /// </summary>
+    public NetTestPeer AddPeer(string name)
+    {
+        var peer = MakePeer(name);
+        others.Add(peer);
+        return peer;
+    }
+
     /// <summary>Adds clients and steps until every one of them is connected.</summary>
     public IReadOnlyList<NetTestPeer> AddConnectedClients(int count)
     {
@@ -68,13 +83,14 @@ public sealed class NetTestCluster : IDisposable
         return added;
     }
 
-    /// <summary>Steps the server, then every client, <paramref name="frames"/> times.</summary>
+    /// <summary>Steps the server, then every client, then the other peers, <paramref name="frames"/> times.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
             if (Server is not null) StepPeer(Server);
             foreach (var c in clients.ToArray()) StepPeer(c);
+            foreach (var p in others.ToArray()) StepPeer(p);
         }
     }
 
@@ -103,6 +119,13 @@ public sealed class NetTestCluster : IDisposable
             c.World.Dispose();
         }
         clients.Clear();
+        foreach (var p in others)
+        {
+            NetClient.Of(p.World)?.Stop();
+            NetServer.Of(p.World)?.Stop();
+            p.World.Dispose();
+        }
+        others.Clear();
         if (Server is not null)
         {
             Server.Server?.Stop();

@@ -1,5 +1,6 @@
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Net.Testing;
 using Bolvane.Net.Transport.InProcess;
 
 namespace Bolvane.Net.Tests.Session;
@@ -50,6 +51,19 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Contains("StopServer", host.Events);
     }
 
+    [Fact]
+    public void ManagersInClusterPeersRunASessionOverLiteNet()
+    {
+        using var cluster = new NetTestCluster(NetTestTransport.LiteNet);
+        var host = Attach(cluster.AddPeer("host"), cluster, 0);
+        Assert.True(host.StartHost());
+        var client = Attach(cluster.AddPeer("client"), cluster, host.Server!.ListeningPort);
+        Assert.True(client.StartClient());
+        Assert.True(cluster.StepUntil(() => host.Server.Connections.Count == 2 && client.Client!.IsConnected));
+        Assert.Same(client.Client, cluster.Peers[1].Client);
+        Assert.Equal(["StartClient", "ClientConnect"], client.Events);
+    }
+
     public void Dispose()
     {
         foreach (var w in worlds) w.Dispose();
@@ -65,6 +79,15 @@ public sealed class NetworkManagerTests : IDisposable
                 w.Step();
             }
         }
+    }
+
+    private static RecordingManager Attach(NetTestPeer peer, NetTestCluster cluster, int port)
+    {
+        using var scope = peer.World.Enter();
+        var manager = new GameObject(peer.World, "NetworkManager").AddComponent<RecordingManager>();
+        manager.Transport = cluster.Transport;
+        manager.networkPort = port;
+        return manager;
     }
 
     private RecordingManager Make(string name, int port = 0, int maxConnections = 4)

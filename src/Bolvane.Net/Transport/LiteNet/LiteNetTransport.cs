@@ -37,6 +37,8 @@ public sealed class LiteNetTransport : INetTransport
         DisconnectTimeout = DisconnectTimeoutMs,
         EnableStatistics = EnableStatistics,
         PingInterval = PingIntervalMs,
+        // No message of ours needs more: a full text is 32 KB. It bounds what a peer can make the other hold.
+        MaxFragmentsCount = 128,
     };
 
     internal static string Describe(DisconnectReason reason) => reason switch
