@@ -326,8 +326,14 @@ public sealed partial class NetServer : IServerTransportListener
         for (var n = local.ToServer.Count; n > 0 && local is not null && local.ToServer.TryDequeue(out var message); n--) Receive(connection, message);
     }
 
-    private void SpawnSceneObjects()
+    /// <summary>
+    /// Activates and spawns every scene object (a <see cref="NetworkIdentity.SceneId"/>) not yet spawned,
+    /// in scene-id order. Done when the server starts; call it again after loading a scene that holds some.
+    /// </summary>
+    public void SpawnSceneObjects()
     {
+        using var scope = World.Enter();
+        if (!IsActive) return;
         var sceneObjects = World.AllObjects()
             .Select(go => go.GetComponent<NetworkIdentity>())
             .Where(i => i is { SceneId: not 0, IsSpawned: false })

@@ -48,6 +48,29 @@ public class SceneObjectTests
         Assert.False(onHost.IsDestroyed);
     }
 
+    [Fact]
+    public void SceneObjectsBuiltAfterTheStartAreSpawnedOnRequest()
+    {
+        static void Build(World world)
+        {
+            using var scope = world.Enter();
+            var late = new GameObject(world, "Late");
+            late.SetActive(false);
+            late.AddComponent<NetworkIdentity>().SceneId = 7;
+            late.AddComponent<TestPlayer>();
+        }
+        using var cluster = new NetTestCluster(NetTestTransport.InProcess, PlayerGame.Setup);
+        var host = cluster.StartHost();
+        var client = cluster.AddConnectedClients(1)[0];
+        Build(host.World);
+        Build(client.World);
+        host.Server!.SpawnSceneObjects();
+        var onHost = host.World.AllObjects().Single(go => go.Name == "Late").GetComponent<NetworkIdentity>()!;
+        Assert.True(onHost.IsSpawned);
+        Assert.True(cluster.StepUntil(() => client.Find(onHost.NetId)?.Name == "Late"));
+        Assert.True(client.Find(onHost.NetId)!.GameObject.ActiveSelf);
+    }
+
     private static TestPlayer Controller(NetTestPeer peer) =>
         peer.World.AllObjects().Single(go => go.Name == "Controller").GetComponent<TestPlayer>()!;
 }
