@@ -99,9 +99,12 @@ public sealed partial class NetServer
         var now = World.TimeAsDouble;
         var w = writers.Rent();
         var part = writers.Rent();
-        foreach (var identity in spawned.Values)
+        // A snapshot: a behaviour's serialiser is the game's code and may spawn or destroy.
+        sendList.Clear();
+        sendList.AddRange(spawned.Values);
+        foreach (var identity in sendList)
         {
-            if (!identity.HasChanges || now - identity.LastStateSent < identity.SyncInterval - 1e-6) continue;
+            if (!identity.IsSpawned || !identity.HasChanges || now - identity.LastStateSent < identity.SyncInterval - 1e-6) continue;
             identity.HasChanges = false;
             identity.LastStateSent = now;
             w.Reset();

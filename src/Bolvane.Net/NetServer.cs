@@ -19,6 +19,7 @@ public sealed partial class NetServer : IServerTransportListener
     private readonly Dictionary<int, NetConnection> byTransport = [];
     private readonly Dictionary<uint, NetworkIdentity> spawned = [];
     private readonly Dictionary<uint, Action<NetConnection, NetReader>> handlers = [];
+    private readonly List<NetworkIdentity> sendList = [];
     private readonly WriterPool writers = new();
     private readonly NetReader reader = new();
     private byte[] receiveBuffer = new byte[1024];
