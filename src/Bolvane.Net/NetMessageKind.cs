@@ -1,0 +1,28 @@
+namespace Bolvane.Net;
+
+/// <summary>
+/// The first byte of every message the layer sends. These numbers are the protocol: they never change.
+/// </summary>
+public enum NetMessageKind : byte
+{
+    /// <summary>Server to client: an object appears, with its full state.</summary>
+    Spawn = 1,
+
+    /// <summary>Server to client: an object is gone.</summary>
+    Destroy = 2,
+
+    /// <summary>Server to client: changed state of an object's behaviours.</summary>
+    State = 3,
+
+    /// <summary>Client to server: a command on an object.</summary>
+    Command = 4,
+
+    /// <summary>Server to client: a client call or a targeted call on an object.</summary>
+    Call = 5,
+
+    /// <summary>Server to client: this client's authority over an object, or its player object, changed.</summary>
+    Ownership = 6,
+
+    /// <summary>Either way: a network message with its own id.</summary>
+    Message = 7,
+}

@@ -1,0 +1,50 @@
+using Bolvane.Net.Serialization;
+
+namespace Bolvane.Net.Protocol;
+
+/// <summary>A command or call with two arguments; declare it once per behaviour type, in a static field.</summary>
+public sealed class NetCall<TBehaviour, T1, T2> : NetFunction where TBehaviour : NetworkBehaviour
+{
+    private readonly Action<TBehaviour, T1, T2> handler;
+
+    private NetCall(int id, string name, NetFunctionKind kind, bool anyClient, bool excludeOwner, Action<TBehaviour, T1, T2> handler)
+        : base(id, name, kind, anyClient, excludeOwner) => this.handler = handler;
+
+    public override Type BehaviourType => typeof(TBehaviour);
+
+    /// <summary>Client to server; accepted only from the object's owner unless <paramref name="anyClient"/>.</summary>
+    public static NetCall<TBehaviour, T1, T2> Command(int id, string name, Action<TBehaviour, T1, T2> handler, bool anyClient = false) =>
+        new(id, name, NetFunctionKind.Command, anyClient, false, handler);
+
+    /// <summary>Server to every client, or to every client but the owner's when <paramref name="excludeOwner"/>.</summary>
+    public static NetCall<TBehaviour, T1, T2> ClientCall(int id, string name, Action<TBehaviour, T1, T2> handler, bool excludeOwner = false) =>
+        new(id, name, NetFunctionKind.ClientCall, false, excludeOwner, handler);
+
+    /// <summary>Server to one connection.</summary>
+    public static NetCall<TBehaviour, T1, T2> TargetCall(int id, string name, Action<TBehaviour, T1, T2> handler) =>
+        new(id, name, NetFunctionKind.TargetCall, false, false, handler);
+
+    /// <summary>Sends a command (from a client) or a client call (from the server).</summary>
+    public void Send(TBehaviour behaviour, T1 a1, T2 a2) =>
+        behaviour.SendFunction(this, null, (a1, a2), static (w, s) =>
+        {
+            NetCodec<T1>.Write(w, s.Item1);
+            NetCodec<T2>.Write(w, s.Item2);
+        });
+
+    /// <summary>Sends a targeted call to one connection (from the server).</summary>
+    public void SendTo(TBehaviour behaviour, NetConnection target, T1 a1, T2 a2) =>
+        behaviour.SendFunction(this, target, (a1, a2), static (w, s) =>
+        {
+            NetCodec<T1>.Write(w, s.Item1);
+            NetCodec<T2>.Write(w, s.Item2);
+        });
+
+    internal override void Invoke(NetworkBehaviour behaviour, NetReader reader)
+    {
+        var a1 = NetCodec<T1>.Read(reader);
+        var a2 = NetCodec<T2>.Read(reader);
+        reader.ExpectEnd();
+        handler((TBehaviour)behaviour, a1, a2);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Bolvane.Net.Transport;
+
+/// <summary>What a server end reports, from inside its poll.</summary>
+public interface IServerTransportListener
+{
+    /// <summary>A peer asks to connect; true lets it in (a connection event follows at once).</summary>
+    bool OnConnectionRequest(string address);
+
+    void OnConnected(int connection, string address);
+
+    /// <summary>The connection ended from the other side or from the network.</summary>
+    void OnDisconnected(int connection, string reason);
+
+    /// <summary>One message; the span is valid only during the call.</summary>
+    void OnData(int connection, ReadOnlySpan<byte> payload);
+}

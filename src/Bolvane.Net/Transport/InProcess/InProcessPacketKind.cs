@@ -1,0 +1,9 @@
+namespace Bolvane.Net.Transport.InProcess;
+
+internal enum InProcessPacketKind
+{
+    ConnectRequest,
+    Accepted,
+    Data,
+    Disconnect,
+}

@@ -1,0 +1,53 @@
+using LiteNetLib;
+
+namespace Bolvane.Net.Transport.LiteNet;
+
+/// <summary>
+/// The real transport: UDP through LiteNetLib, every message on its reliable ordered channel. A client's
+/// connection request carries <see cref="ProtocolNumber"/>; the server lets in only requests that carry
+/// it, and only while it has room.
+/// </summary>
+public sealed class LiteNetTransport : INetTransport
+{
+    /// <summary>The first eight bytes of a connection request: which protocol the peer speaks.</summary>
+    public const ulong ProtocolNumber = 0x0142_4F4C_564E_4554;
+
+    /// <summary>The local address a server listens on; the loopback address keeps a test on this machine.</summary>
+    public string ListenAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>Milliseconds without a packet after which a connection counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Milliseconds between two pings, from which the round-trip time is measured.</summary>
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>Collect byte and packet counts (see <see cref="LiteNetServerTransport.Statistics"/>).</summary>
+    public bool EnableStatistics { get; set; }
+
+    public IServerTransport CreateServer(int port) => new LiteNetServerTransport(this, port);
+
+    public IClientTransport CreateClient(string address, int port) => new LiteNetClientTransport(this, address, port);
+
+    internal NetManager MakeManager(INetEventListener listener) => new(listener)
+    {
+        AutoRecycle = false,
+        IPv6Enabled = false,
+        UnconnectedMessagesEnabled = false,
+        BroadcastReceiveEnabled = false,
+        DisconnectTimeout = DisconnectTimeoutMs,
+        EnableStatistics = EnableStatistics,
+        PingInterval = PingIntervalMs,
+        // No message of ours needs more: a full text is 32 KB. It bounds what a peer can make the other hold.
+        MaxFragmentsCount = 128,
+    };
+
+    internal static string Describe(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.ConnectionFailed => "could not connect",
+        DisconnectReason.ConnectionRejected => "connection refused",
+        DisconnectReason.RemoteConnectionClose => "closed by the other side",
+        DisconnectReason.Timeout => "timed out",
+        DisconnectReason.DisconnectPeerCalled => "closed",
+        _ => reason.ToString(),
+    };
+}
