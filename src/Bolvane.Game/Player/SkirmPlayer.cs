@@ -10,6 +10,9 @@ namespace Bolvane.Game.Player;
 /// </summary>
 public sealed partial class SkirmPlayer : NetworkBehaviour
 {
+    /// <summary>The match controller: the registry, the Ui and the parent of every player entity.</summary>
+    public SkirmGameManager? gameManager;
+
     /// <summary>The nickname; also the entity's object name on every peer.</summary>
     public readonly SyncField<string?> nick = new("");
 
@@ -18,6 +21,9 @@ public sealed partial class SkirmPlayer : NetworkBehaviour
 
     /// <summary>The round-trip time in milliseconds last reported by the owning client; the one shown to players.</summary>
     public readonly SyncField<int> ping = new(0);
+
+    /// <summary>The input controller; set only on the owning client, when its own player registers.</summary>
+    public PlayerController? controller;
 
     /// <summary>The player record; replaced by the one received when the player registers.</summary>
     public PlayerData data = new();
