@@ -1,3 +1,8 @@
+using System.Globalization;
+using Bolvane.Engine.Audio;
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Ui;
+using Bolvane.Game.Player;
 using Bolvane.Net;
 
 namespace Bolvane.Game.Core;
@@ -10,8 +15,104 @@ namespace Bolvane.Game.Core;
 /// </summary>
 public sealed partial class SkirmGameManager : NetworkBehaviour
 {
+    /// <summary>The map name of a restart that stays on the map: a new round. No map may be called so.</summary>
+    public const string SameMap = "none";
+
+    /// <summary>Seconds between the announcement of a restart and the restart.</summary>
+    public const float RestartDelay = 5f;
+
+    /// <summary>The most players a team takes; the choosing client checks it.</summary>
+    public const int TeamLimit = 5;
+
     /// <summary>The player registry.</summary>
     public SkirmPlayerList? players;
 
+    /// <summary>Team scores, indexed by team number.</summary>
+    public readonly int[] score = new int[3];
+
+    /// <summary>The red flash over the screen when the local player is hit.</summary>
+    public Tween? bloodTweener;
+
+    /// <summary>The menu music, stopped when the match starts.</summary>
+    public AudioSource? music;
+
     public Ui.Ui? ui;
+
+    /// <summary>This peer's input controller.</summary>
+    public PlayerController? controller;
+
+    /// <summary>Told on the server whenever the description the list shows changes.</summary>
+    public IHarbexAdapter? harbexAdapter;
+
+    /// <summary>Seconds left on the current map.</summary>
+    public int timeRemainingMap;
+
+    /// <summary>When the current map began, on the application clock.</summary>
+    public float startTimeMap;
+
+    /// <summary>Seconds left in the current round.</summary>
+    public int timeRemainingRound;
+
+    /// <summary>When the current round began, on the application clock.</summary>
+    public float startTimeRound;
+
+    /// <summary>True on the server from a restart's announcement until it is carried out.</summary>
+    public bool restarting;
+
+    /// <summary>The parent of every player entity.</summary>
+    public GameObject? playersHolder;
+
+    private HarbexEntry? fallbackServerData;
+
+    /// <summary>The world's first match controller, or null when it has none.</summary>
+    public static SkirmGameManager? Instance => World.CurrentOrNull?.Singletons.Get<SkirmGameManager>();
+
+    /// <summary>The server description the clocks and prompts read: the one loaded, or the one of the server joined.</summary>
+    public HarbexEntry ServerData => Config.Instance?.serverData ?? (fallbackServerData ??= Config.BuiltInDefaults());
+
+    public bool IsRestarting() => restarting;
+
+    public int GetScore(Team team) => score[(int)team];
+
+    /// <summary>The round clock as minutes and seconds; "00:00" once it has run out.</summary>
+    public string GetRemainingTime()
+    {
+        var t = timeRemainingRound;
+        if (t < 0) return "00:00";
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t / 60, t % 60);
+    }
+
+    protected override void Awake()
+    {
+        World.Log.Info("SkirmGameManager::Awake");
+        World.Singletons.Claim(this);
+    }
+
+    /// <summary>The game begins on this peer: the networked object has been spawned here.</summary>
+    protected override void Start()
+    {
+        World.Log.Info("SkirmGameManager::Start");
+        ui?.box?.Hide();
+        music?.Stop();
+        MapManager.Instance?.Load(ServerData.map);
+        if (IsServer) harbexAdapter?.UpdateServer();
+        startTimeRound = World.Time;
+        // The first map's clock starts with the match, as the round clock does.
+        startTimeMap = World.Time;
+    }
+
+    /// <summary>Both clocks, and on the server the restart or map change they call for; the round clock goes first.</summary>
+    protected override void Update()
+    {
+        var now = (int)World.Time;
+        timeRemainingRound = ServerData.roundTime + (int)startTimeRound - now;
+        timeRemainingMap = ServerData.mapTime + (int)startTimeMap - now;
+        if (!IsServer || restarting) return;
+        if (timeRemainingRound <= 0) Restart(SameMap, RestartDelay);
+        else if (timeRemainingMap <= 0 && MapManager.Instance is { } maps) Restart(maps.GetNext(), RestartDelay);
+    }
+
+    protected override void OnDestroy() => World.Singletons.Release(this);
+
+    private SkirmPlayer? LocalPlayer() => players?.GetLocalPlayer();
 }

@@ -3,13 +3,45 @@ using Bolvane.Net.Protocol;
 namespace Bolvane.Game.Player;
 
 // The player entity's protocol. Ids and bits are on the wire: add new ones, never renumber.
+// Ids 15 to 22 are kept for the shot, animation, grenade and pickup relays, in that order.
 public sealed partial class SkirmPlayer
 {
-    internal static readonly NetSyncField<SkirmPlayer, string?> NickField = new(0, "nick", static p => p.nick);
+    internal static readonly NetCall<SkirmPlayer, uint> CmdAddPlayerCall =
+        NetCall<SkirmPlayer, uint>.Command(1, "CmdAddPlayer", static (p, id) => p.OnCmdAddPlayer(id), anyClient: true);
+    internal static readonly NetCall<SkirmPlayer, uint, string?, int, int> RpcAddPlayerCall =
+        NetCall<SkirmPlayer, uint, string?, int, int>.ClientCall(2, "RpcAddPlayer", static (p, id, text, terros, counters) => p.RpcAddPlayer(id, text, terros, counters));
+    internal static readonly NetCall<SkirmPlayer, string?> CmdSetNameCall =
+        NetCall<SkirmPlayer, string?>.Command(3, "CmdSetName", static (p, n) => p.OnCmdSetName(n));
+    internal static readonly NetCall<SkirmPlayer, int, int> CmdSetTeamCall =
+        NetCall<SkirmPlayer, int, int>.Command(5, "CmdSetTeam", static (p, team, look) => p.OnCmdSetTeam(team, look));
+    internal static readonly NetCall<SkirmPlayer, int, int> RpcSetTeamCall =
+        NetCall<SkirmPlayer, int, int>.ClientCall(6, "RpcSetTeam", static (p, team, look) => p.RpcSetTeam(team, look));
+    internal static readonly NetCall<SkirmPlayer, int> CmdSetSlotCall =
+        NetCall<SkirmPlayer, int>.Command(7, "CmdSetSlot", static (p, slot) => p.OnCmdSetSlot(slot));
+    internal static readonly NetCall<SkirmPlayer, int> RpcSetSlotCall =
+        NetCall<SkirmPlayer, int>.ClientCall(8, "RpcSetSlot", static (p, slot) => p.RpcSetSlot(slot), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, string?> CmdAddWeaponCall =
+        NetCall<SkirmPlayer, string?>.Command(9, "CmdAddWeapon", static (p, w) => p.OnCmdAddWeapon(w));
+    internal static readonly NetCall<SkirmPlayer, string?> RpcAddWeaponCall =
+        NetCall<SkirmPlayer, string?>.ClientCall(10, "RpcAddWeapon", static (p, w) => p.RpcAddWeapon(w), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, string?> CmdRemoveWeaponCall =
+        NetCall<SkirmPlayer, string?>.Command(11, "CmdRemoveWeapon", static (p, w) => p.OnCmdRemoveWeapon(w));
+    internal static readonly NetCall<SkirmPlayer, string?> RpcRemoveWeaponCall =
+        NetCall<SkirmPlayer, string?>.ClientCall(12, "RpcRemoveWeapon", static (p, w) => p.RpcRemoveWeapon(w), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, int, int> CmdDropWeaponCall =
+        NetCall<SkirmPlayer, int, int>.Command(13, "CmdDropWeapon", static (p, b, c) => p.OnCmdDropWeapon(b, c));
+    internal static readonly NetCall<SkirmPlayer, int, int> RpcDropWeaponCall =
+        NetCall<SkirmPlayer, int, int>.ClientCall(14, "RpcDropWeapon", static (p, b, c) => p.RpcDropWeapon(b, c), excludeOwner: true);
+
+    internal static readonly NetSyncField<SkirmPlayer, string?> NickField = new(0, "nick", static p => p.nick, static (p, o, n) => p.OnChangeNickHook(o, n));
     internal static readonly NetSyncField<SkirmPlayer, string?> CountryField = new(1, "country", static p => p.country);
     internal static readonly NetSyncField<SkirmPlayer, int> PingField = new(2, "ping", static p => p.ping);
 
-    internal static readonly NetProtocol Net = new(NickField, CountryField, PingField);
+    internal static readonly NetProtocol Net = new(
+        CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetTeamCall, RpcSetTeamCall,
+        CmdSetSlotCall, RpcSetSlotCall, CmdAddWeaponCall, RpcAddWeaponCall, CmdRemoveWeaponCall, RpcRemoveWeaponCall,
+        CmdDropWeaponCall, RpcDropWeaponCall,
+        NickField, CountryField, PingField);
 
     protected override NetProtocol Protocol => Net;
 }

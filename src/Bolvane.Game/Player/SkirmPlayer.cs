@@ -1,4 +1,7 @@
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Physics;
 using Bolvane.Game.Core;
+using Bolvane.Game.Weapons;
 using Bolvane.Net;
 
 namespace Bolvane.Game.Player;
@@ -10,6 +13,21 @@ namespace Bolvane.Game.Player;
 /// </summary>
 public sealed partial class SkirmPlayer : NetworkBehaviour
 {
+    /// <summary>The scene object the match controller sits on.</summary>
+    public const string GameManagerName = "GameManager";
+
+    /// <summary>The scene object of this peer's input controller.</summary>
+    public const string PlayerControllerName = "PlayerController";
+
+    /// <summary>The preference the nickname is kept under for the next connection.</summary>
+    public const string PlayerNameKey = "player";
+
+    /// <summary>Seconds between a death and the body's disappearance.</summary>
+    public const float DeathSeconds = 2f;
+
+    /// <summary>The physics layer of this peer's own player, which its aim ray and camera probes pass through.</summary>
+    public const int LocalPlayerLayer = 10;
+
     /// <summary>The match controller: the registry, the Ui and the parent of every player entity.</summary>
     public SkirmGameManager? gameManager;
 
@@ -25,10 +43,26 @@ public sealed partial class SkirmPlayer : NetworkBehaviour
     /// <summary>The input controller; set only on the owning client, when its own player registers.</summary>
     public PlayerController? controller;
 
+    /// <summary>The body for movement, on only while the player is alive and shown.</summary>
+    public CharacterController? characterController;
+
+    /// <summary>The template spawned where the body lies once a death is over; none for no effect.</summary>
+    public string deathEffect = "";
+
+    /// <summary>The animated body models: look, animation, knife and hands.</summary>
+    public IPlayerBody? body;
+
+    /// <summary>The object holding the body models, shown only while the player is alive.</summary>
+    public GameObject? models;
+
     /// <summary>The player record; replaced by the one received when the player registers.</summary>
     public PlayerData data = new();
 
+    public Inventory? inventory;
+
     public PlayerData GetData() => data;
+
+    public Inventory? GetInventory() => inventory;
 
     public Team GetTeam() => data.team;
 
@@ -58,4 +92,11 @@ public sealed partial class SkirmPlayer : NetworkBehaviour
     public bool IsAlive() => data.life > 0;
 
     public bool IsDead() => data.life <= 0;
+
+    protected override void Awake()
+    {
+        gameManager ??= World.AllObjects().FirstOrDefault(go => go.Name == GameManagerName)?.GetComponent<SkirmGameManager>();
+        if (gameManager?.playersHolder is { } holder) Transform.SetParent(holder.Transform, worldPositionStays: true);
+        if (inventory is not null) inventory.player ??= this;
+    }
 }

@@ -1,0 +1,109 @@
+using Bolvane.Game.Ui;
+
+namespace Bolvane.Game.Core;
+
+// Hits, deaths and scores. The shooter's client decides a hit; every peer takes the same damage; only the
+// server decides deaths, scores and round ends, and announces them.
+public sealed partial class SkirmGameManager
+{
+    /// <summary>Money for killing an enemy.</summary>
+    public const int KillMoney = 300;
+
+    /// <summary>
+    /// Armour and health are one pool: armour takes damage first while health is full, health is
+    /// refilled from armour up to 100, and health may fall below 0 when the damage exceeds the pool.
+    /// </summary>
+    public static (int Life, int Shield) ApplyDamage(int life, int shield, int damage)
+    {
+        var pool = shield + life - damage;
+        var newShield = Math.Max(0, pool - 100);
+        return (pool - newShield, newShield);
+    }
+
+    /// <summary>From the shooter's client: its own player hit another.</summary>
+    public void CmdHit(uint fromPlayerId, uint toPlayerId, int damage) => CmdHitCall.Send(this, fromPlayerId, toPlayerId, damage);
+
+    /// <summary>On the server: a hit that every peer applies (a grenade's, which the server decides itself).</summary>
+    public void SendRpcHit(uint fromPlayerId, uint toPlayerId, int damage) => RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
+
+    private void OnCmdHit(uint fromPlayerId, uint toPlayerId, int damage)
+    {
+        // Only the sender's own player may be the shooter.
+        if (CommandSender?.PlayerObject?.NetId != fromPlayerId) return;
+        RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
+    }
+
+    private void RpcHit(uint fromPlayerId, uint toPlayerId, int damage)
+    {
+        var from = players?.GetPlayer(fromPlayerId);
+        var to = players?.GetPlayer(toPlayerId);
+        if (from is null || to is null)
+        {
+            World.Log.Error("SkirmGameManager::RPCHit: toPlayer or fromPlayer == null");
+            return;
+        }
+        if (to.GetLife() < 1) return;
+        var (life, shield) = ApplyDamage(to.GetLife(), to.GetShield(), damage);
+        to.SetLife(life);
+        to.SetShield(shield);
+        if (to.IsLocalPlayer)
+        {
+            bloodTweener?.PlayForward();
+            ui?.hud?.UpdateLife();
+        }
+        if (!IsServer || to.GetLife() >= 1) return;
+
+        RpcDieCall.Send(this, fromPlayerId, toPlayerId);
+        // Counted after the damage: the victim is already dead here.
+        if (players!.GetAlive(to.GetTeam()) >= 1 && players.GetAlive() > 1) return;
+        if (to.GetTeam() != from.GetTeam())
+        {
+            var team = from.GetTeam();
+            RpcSetScoreCall.Send(this, (int)team, score[(int)team] + 1);
+        }
+        Restart(SameMap, RestartDelay);
+    }
+
+    private void RpcDie(uint fromPlayerId, uint toPlayerId)
+    {
+        var killer = players?.GetPlayer(fromPlayerId);
+        var victim = players?.GetPlayer(toPlayerId);
+        if (killer is null || victim is null)
+        {
+            World.Log.Error("SkirmGameManager::RpcDie: toPlayer or fromPlayer == null");
+            return;
+        }
+        World.Log.Info("SkirmGameManager::RpcDie: " + killer.Name + " killed " + victim.Name);
+        if (killer == victim)
+        {
+            ui?.MessageTopLong(MessageType.Red, "[KILL]: " + killer.Name + " killed himself, boooh !");
+        }
+        else
+        {
+            ui?.MessageTopLong(MessageType.Red, "[KILL]: " + killer.Name + " killed " + victim.Name + " !");
+            if (killer.GetTeam() != victim.GetTeam()) killer.AddKills();
+        }
+        victim.Die(true, false);
+
+        // Whoever was watching the victim, the victim included, watches the killer next.
+        var local = LocalPlayer();
+        if (local is not null && local.GetLife() <= 0 && local.GetCameraTarget() == victim)
+            local.SetCameraTarget(killer.IsAlive() ? killer : null);
+    }
+
+    /// <summary>The new absolute score, so a peer that missed one is right again from the next.</summary>
+    private void RpcSetScore(int team, int newScore)
+    {
+        if (team is < 0 or > 2)
+        {
+            World.Log.Error("SkirmGameManager::RpcSetScore: no team " + team);
+            return;
+        }
+        score[team] = newScore;
+        ui?.MessageTopLong(MessageType.Info, (Team)team + " wins !");
+    }
+
+    private void RpcMessage(string? n) => ui?.MessageTopLong(MessageType.Info, n);
+
+    private void RpcMessageRcon(string? n) => ui?.MessageTopLong(MessageType.Rcon, n);
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using Bolvane.Engine.Routines;
+using Bolvane.Game.Ui;
+
+namespace Bolvane.Game.Core;
+
+// Round restarts and map changes: announced by the server, carried out later by one call on every peer.
+public sealed partial class SkirmGameManager
+{
+    /// <summary>End-of-round money for a team that had more players alive.</summary>
+    public const int WinnerMoney = 3000;
+
+    /// <summary>End-of-round money for everybody else.</summary>
+    public const int LoserMoney = 1500;
+
+    /// <summary>
+    /// On the server: announces a round restart (<see cref="SameMap"/>) or a map change and carries it out
+    /// <paramref name="delay"/> seconds later. While one is pending, any other request is dropped.
+    /// </summary>
+    public void Restart(string mapName, float delay)
+    {
+        if (restarting)
+        {
+            World.Log.Error("SkirmGameManager::Restart(" + mapName + "): IsRestarting(): " + "True");
+            return;
+        }
+        restarting = true;
+        StartRoutine(RestartRoutine(mapName, delay));
+    }
+
+    public IEnumerator RestartRoutine(string mapName, float delay)
+    {
+        RpcMessageCall.Send(this, (mapName != SameMap ? "Changing map in " : "Restarting in ") + (int)delay + " secondes");
+        yield return new WaitForSeconds(delay);
+        RpcRestartCall.Send(this, mapName);
+    }
+
+    /// <summary>On the server: the restart call at once, without announcement (the first players of a game).</summary>
+    public void SendRestartNow(string mapName) => RpcRestartCall.Send(this, mapName);
+
+    /// <summary>
+    /// Every peer: a new round keeps scores, kills and money, pays the round's money by who had more players
+    /// alive, and replaces only the dead players' weapons; a map change starts the map from nothing.
+    /// Each peer works from its own copies of the records; nothing here travels.
+    /// </summary>
+    private void RpcRestart(string? mapName)
+    {
+        World.Log.Info("SkirmGameManager::RpcRestart");
+        var newRound = mapName == SameMap;
+        var maps = MapManager.Instance;
+        if (newRound)
+        {
+            maps?.ResetMap();
+        }
+        else
+        {
+            startTimeMap = World.Time;
+            score[(int)Team.Counter] = 0;
+            score[(int)Team.Terro] = 0;
+            ServerData.map = mapName ?? "";
+            maps?.Load(mapName ?? "");
+        }
+
+        var terros = players?.GetAlive(Team.Terro) ?? 0;
+        var counters = players?.GetAlive(Team.Counter) ?? 0;
+        foreach (var player in players?.Get().ToArray() ?? [])
+        {
+            if (player.GetTeam() == Team.Spectator) continue;
+            if (newRound)
+            {
+                player.Reset(true, false, player.GetLife() < 1);
+                var won = player.GetTeam() == Team.Terro ? terros > counters && terros >= 1 : counters > terros && counters >= 1;
+                player.inventory?.SetMoney(player.inventory.GetMoney() + (won ? WinnerMoney : LoserMoney));
+            }
+            else
+            {
+                player.SetKills(0);
+                player.SetDeaths(0);
+                player.Reset(true, true, true);
+            }
+            if (player.IsLocalPlayer && ui is { uiState: UiState.MenuBuy }) ui.Show(UiState.Hud, "none");
+        }
+
+        if (IsServer) harbexAdapter?.UpdateServer();
+        startTimeRound = World.Time;
+        restarting = false;
+    }
+}

@@ -1,0 +1,182 @@
+using Bolvane.Engine.Core;
+using Bolvane.Game.Core;
+
+namespace Bolvane.Game.Player;
+
+// What the player's own client announces, and what every peer runs when the server passes it on:
+// registration on every peer, the team and name changes and the inventory's actions.
+public sealed partial class SkirmPlayer
+{
+    /// <summary>The record text of a record that is not sent: every peer keeps the record it has.</summary>
+    public const string NoRecordText = "null";
+
+    public void CmdSetName(string n) => CmdSetNameCall.Send(this, n);
+
+    public void CmdSetTeam(Team team, ModelType modelType) => CmdSetTeamCall.Send(this, (int)team, (int)modelType);
+
+    public void CmdSetSlot(Slot slot) => CmdSetSlotCall.Send(this, (int)slot);
+
+    public void CmdAddWeapon(string weapon) => CmdAddWeaponCall.Send(this, weapon);
+
+    public void CmdRemoveWeapon(string weapon) => CmdRemoveWeaponCall.Send(this, weapon);
+
+    public void CmdDropWeapon(int bullets, int chargers) => CmdDropWeaponCall.Send(this, bullets, chargers);
+
+    /// <summary>Every client asks the server for the record of every entity it learns of, its own included.</summary>
+    public override void OnStartClient()
+    {
+        World.Log.Info("SkirmPlayer:OnStartClient: " + nick.Value);
+        CmdAddPlayerCall.Send(this, NetId);
+    }
+
+    /// <summary>The entity leaves this peer: out of the registry; on the server, a team left without a living player restarts the round.</summary>
+    public override void OnStopClient()
+    {
+        World.Log.Info("SkirmPlayer:OnStopClient: " + nick.Value);
+        var players = Registry();
+        if (players?.GetPlayer(NetId) != this) return;
+        players.Remove(this);
+        if (!IsServer) return;
+        CountPlayers(players);
+        if (players.GetAlive(data.team) <= 0) gameManager?.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
+    }
+
+    private void OnCmdAddPlayer(uint playerId)
+    {
+        if (playerId != NetId) return;
+        World.Log.Info("SkirmPlayer:CmdAddPlayer: " + nick.Value);
+        if (World.Application.IsBatchMode && ConnectionToClient is { IsLocal: true })
+        {
+            GameObject.SetActive(false);
+            World.Log.Info("SkirmPlayer:OnStartClient: server is in batch mode, disabling server local player");
+            return;
+        }
+        if (inventory is not null) data.inventory = inventory.GetData();
+        var players = Registry();
+        RpcAddPlayerCall.Send(this, playerId, NoRecordText, players?.GetCount(Team.Terro) ?? 0, players?.GetCount(Team.Counter) ?? 0);
+    }
+
+    private void RpcAddPlayer(uint playerId, string? playerDataString, int terros, int counters)
+    {
+        var players = Registry();
+        if (players is null || players.GetPlayer(playerId) is not null) return;
+        players.Add(this);
+        if (IsServer) CountPlayers(players);
+        // No record text is read yet: every peer keeps the record it holds, which is right for players
+        // who join before anything has happened to them.
+        _ = playerDataString;
+        GameObject.Name = nick.Value ?? "";
+        World.Log.Info("SkirmPlayer:RpcAddPlayer: " + nick.Value + "\ndata: " + data);
+        if (IsLocalPlayer)
+        {
+            controller = World.AllObjects().FirstOrDefault(go => go.Name == PlayerControllerName)?.GetComponent<PlayerController>();
+            if (controller is not null) controller.player = this;
+            SetLayerRecursively(GameObject, LocalPlayerLayer);
+            gameManager?.ChooseTeam(terros, counters);
+            return;
+        }
+        body?.SetModel(data.modelType);
+        inventory?.SetData(data.inventory);
+        if (characterController is not null) characterController.Enabled = data.life > 0;
+        models?.SetActive(data.life > 0);
+    }
+
+    private void OnCmdSetName(string? n)
+    {
+        World.Log.Info("SkirmPlayer:CmdSetName: " + Name + " => " + n);
+        if (n is null || Registry()?.Get(n) is not null) return;
+        nick.Value = n;
+        GameObject.Name = n;
+    }
+
+    private void OnCmdSetTeam(int team, int modelType)
+    {
+        World.Log.Info("SkirmPlayer:CmdSetTeam: " + nick.Value);
+        if (team is not ((int)Team.Counter or (int)Team.Terro) || !Enum.IsDefined((ModelType)modelType)) return;
+        RpcSetTeamCall.Send(this, team, modelType);
+    }
+
+    /// <summary>A team change leaves the player dead and hidden until the next restart, which the server sends at once when a team has nobody alive.</summary>
+    private void RpcSetTeam(int team, int modelType)
+    {
+        World.Log.Info("SkirmPlayer:RpcSetTeam: " + nick.Value);
+        if (IsAlive())
+        {
+            World.Log.Info("SkirmPlayer:RpcSetTeam: player is alive, self killing");
+            Die(true, true);
+        }
+        SetTeam((Team)team, (ModelType)modelType);
+        Reset(false, false, true);
+        if (!IsServer || Registry() is not { } players) return;
+        if (players.GetCount() < 2 || players.GetAlive(Team.Counter) == 0 || players.GetAlive(Team.Terro) == 0)
+            gameManager?.SendRestartNow(SkirmGameManager.SameMap);
+    }
+
+    private void OnCmdSetSlot(int slot)
+    {
+        World.Log.Info("SkirmPlayer:CmdSetSlot(" + slot + "): " + nick.Value);
+        RpcSetSlotCall.Send(this, slot);
+    }
+
+    private void RpcSetSlot(int slot)
+    {
+        World.Log.Info("SkirmPlayer:RpcSetSlot(" + slot + "): " + nick.Value);
+        inventory?.SetSlot((Slot)slot);
+    }
+
+    private void OnCmdAddWeapon(string? weapon)
+    {
+        World.Log.Info("SkirmPlayer:CmdAddWeapon(" + weapon + "): " + nick.Value);
+        RpcAddWeaponCall.Send(this, weapon);
+    }
+
+    private void RpcAddWeapon(string? weapon)
+    {
+        World.Log.Info("SkirmPlayer:RpcAddWeapont(" + weapon + "): " + nick.Value);
+        if (weapon is not null) inventory?.AddWeapon(weapon);
+    }
+
+    private void OnCmdRemoveWeapon(string? weapon)
+    {
+        World.Log.Info("SkirmPlayer:CmdRemoveWeapon(" + weapon + "): " + nick.Value);
+        RpcRemoveWeaponCall.Send(this, weapon);
+    }
+
+    private void RpcRemoveWeapon(string? weapon)
+    {
+        World.Log.Info("SkirmPlayer:RpcRemoveWeapon(" + weapon + "): " + nick.Value);
+        if (weapon is not null) inventory?.RemoveWeapon(weapon);
+    }
+
+    private void OnCmdDropWeapon(int bullets, int chargers)
+    {
+        World.Log.Info("SkirmPlayer:CmdDropWeapon(): " + nick.Value);
+        RpcDropWeaponCall.Send(this, bullets, chargers);
+    }
+
+    /// <summary>The weapon lies everywhere with the ammunition it had on its owner's client.</summary>
+    private void RpcDropWeapon(int bullets, int chargers)
+    {
+        World.Log.Info("SkirmPlayer:RpcDropWeapon(): " + nick.Value);
+        if (inventory?.GetWeapon() is not { } weapon)
+        {
+            World.Log.Info("SkirmPlayer:RpcDropWeapon(): GetWeapon == null");
+            return;
+        }
+        weapon.SetBullets(bullets);
+        weapon.SetChargers(chargers);
+        inventory.DropWeapon();
+    }
+
+    private void CountPlayers(SkirmPlayerList players)
+    {
+        if (Config.Instance is { } config) config.serverData.players = players.GetCount();
+        gameManager?.harbexAdapter?.UpdateServer();
+    }
+
+    private static void SetLayerRecursively(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        foreach (var child in go.Transform.Children) SetLayerRecursively(child.GameObject, layer);
+    }
+}

@@ -1,0 +1,79 @@
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Physics;
+using Bolvane.Game.Core;
+using Bolvane.Game.Player;
+
+namespace Bolvane.Game.Weapons;
+
+/// <summary>
+/// The root of a weapon object: its model, slot, stock of ammunition and its own ammunition record.
+/// Below it sit the model holder and, under that, the physical body that lies on the ground when dropped.
+/// </summary>
+public sealed class Weapon : Component
+{
+    /// <summary>The tag of a weapon's physical body.</summary>
+    public const string BodyTag = "Weapon";
+
+    public Model model;
+
+    public Slot slot = Slot.Primary;
+
+    /// <summary>Rounds in a full magazine.</summary>
+    public int bulletsStock = 30;
+
+    /// <summary>Magazines a new weapon comes with, the loaded one included.</summary>
+    public int chargersStock = 4;
+
+    /// <summary>The carrier; null while lying on the ground.</summary>
+    public SkirmPlayer? player;
+
+    /// <summary>This weapon's ammunition; the inventory's record of it is the same object.</summary>
+    public WeaponData data = new();
+
+    /// <summary>The physical body: the model holder's first child.</summary>
+    public GameObject? Body =>
+        Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0 ? Transform.GetChild(0).GetChild(0).GameObject : null;
+
+    /// <summary>The record, stamped with this weapon's model.</summary>
+    public WeaponData GetData()
+    {
+        data.type = model;
+        return data;
+    }
+
+    /// <summary>Takes <paramref name="record"/> as this weapon's own.</summary>
+    public void SetData(WeaponData record)
+    {
+        data = record;
+        data.type = model;
+    }
+
+    public int GetBullets() => data.bullets;
+
+    public void SetBullets(int bullets) => data.bullets = bullets;
+
+    public int GetChargers() => data.chargers;
+
+    public void SetChargers(int chargers) => data.chargers = chargers;
+
+    /// <summary>Puts the weapon in a hand.</summary>
+    public void SetHand(Transform hand)
+    {
+        Transform.SetParent(hand, worldPositionStays: false);
+        Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+    }
+
+    /// <summary>Carried: no collisions, no gravity, no motion of its own. Dropped: a falling body.</summary>
+    public void SetCarried(bool carried)
+    {
+        if (Body is not { } body) return;
+        foreach (var collider in body.GetComponents<Collider>()) collider.Enabled = !carried;
+        if (body.GetComponent<Rigidbody>() is not { } rb) return;
+        rb.IsKinematic = carried;
+        rb.UseGravity = !carried;
+        if (!carried) return;
+        rb.Velocity = System.Numerics.Vector3.Zero;
+        rb.AngularVelocity = System.Numerics.Vector3.Zero;
+    }
+}

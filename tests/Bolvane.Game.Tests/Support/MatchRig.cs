@@ -1,0 +1,190 @@
+using System.Numerics;
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Physics;
+using Bolvane.Engine.Rendering;
+using Bolvane.Engine.Ui;
+using Bolvane.Game.Content;
+using Bolvane.Game.Core;
+using Bolvane.Game.Player;
+using Bolvane.Game.Weapons;
+using Bolvane.Net;
+using Bolvane.Net.Testing;
+using GameUi = Bolvane.Game.Ui.Ui;
+
+namespace Bolvane.Game.Tests.Support;
+
+/// <summary>
+/// The game scene wired on every peer of a cluster (controller, registry, maps A, B and C, Ui, camera
+/// rig) and players made by the server for connections, or for nobody (bots the host sees as others).
+/// </summary>
+public sealed class MatchRig : IDisposable
+{
+    public const string PlayerTemplate = "Player";
+    public const string DeathEffect = "DeathEffect";
+    public static readonly string[] Maps = ["A", "B", "C"];
+
+    private readonly NetTestCluster cluster;
+
+    public MatchRig(int clients = 0, int roundTime = 120, int mapTime = 900, float frameTime = 1f / 60, NetTestTransport transport = NetTestTransport.InProcess)
+    {
+        cluster = new NetTestCluster(transport, world => Setup(world, roundTime, mapTime)) { FrameTime = frameTime };
+        Host = cluster.StartHost();
+        if (clients > 0) cluster.AddConnectedClients(clients);
+        Step();
+    }
+
+    public NetTestPeer Host { get; }
+
+    public IReadOnlyList<NetTestPeer> Clients => cluster.Clients;
+
+    public IEnumerable<NetTestPeer> Peers => cluster.Clients.Prepend(Host);
+
+    public NetTestCluster Cluster => cluster;
+
+    public SkirmGameManager HostManager => Manager(Host);
+
+    public static SkirmGameManager Manager(NetTestPeer peer) => Find<SkirmGameManager>(peer, SkirmPlayer.GameManagerName);
+
+    public static GameUi Ui(NetTestPeer peer) => Find<GameUi>(peer, "UiRoot");
+
+    public static SkirmPlayerList Registry(NetTestPeer peer) => Find<SkirmPlayerList>(peer, "Players");
+
+    public static CameraController Camera(NetTestPeer peer) => Find<CameraController>(peer, "Camera");
+
+    /// <summary>This peer's copy of the player with that nickname.</summary>
+    public static SkirmPlayer Player(NetTestPeer peer, string nick) =>
+        Registry(peer).Get(nick) ?? throw new InvalidOperationException($"{peer} has no player {nick}");
+
+    public static RecordingBody Body(SkirmPlayer player) => (RecordingBody)player.body!;
+
+    /// <summary>A player for the connection (the host's own when null), registered on every peer before it returns.</summary>
+    public SkirmPlayer Join(string nick, NetTestPeer? peer = null)
+    {
+        var server = Host.Server!;
+        var connection = peer is null ? server.LocalConnection! : server.Connections.Single(c => !c.IsLocal && c.PlayerObject is null);
+        var go = server.Instantiate(PlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        go.GetComponent<SkirmPlayer>()!.nick.Value = nick;
+        server.SetPlayerObject(connection, go);
+        WaitForEveryone(nick);
+        return Player(peer ?? Host, nick);
+    }
+
+    /// <summary>A player owned by no connection: every peer sees it as somebody else's.</summary>
+    public SkirmPlayer AddBot(string nick)
+    {
+        var server = Host.Server!;
+        var go = server.Instantiate(PlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        go.GetComponent<SkirmPlayer>()!.nick.Value = nick;
+        server.Spawn(go);
+        WaitForEveryone(nick);
+        return Player(Host, nick);
+    }
+
+    public void Step(int frames = 1) => cluster.Step(frames);
+
+    public void Seconds(float seconds) => cluster.Step((int)MathF.Ceiling(seconds / cluster.FrameTime - 1e-3f));
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => cluster.StepUntil(condition, maxFrames);
+
+    public void Dispose() => cluster.Dispose();
+
+    private void WaitForEveryone(string nick)
+    {
+        if (!cluster.StepUntil(() => Peers.All(p => Registry(p).Get(nick) is not null)))
+            throw new TimeoutException($"{nick} did not register everywhere.");
+    }
+
+    private static T Find<T>(NetTestPeer peer, string name) where T : class =>
+        peer.World.AllObjects().First(go => go.Name == name).GetComponent<T>()!;
+
+    private static void Setup(World world, int roundTime, int mapTime)
+    {
+        var config = new GameObject(world, "Config").AddComponent<Config>();
+        config.serverData = Config.BuiltInDefaults();
+        config.serverData.name = "Test server";
+        config.serverData.map = "A";
+        config.serverData.roundTime = roundTime;
+        config.serverData.mapTime = mapTime;
+
+        var maps = Maps.Select(MapOf).ToList();
+        MapScenes.Register(world, maps);
+        RegisterTemplates(world);
+        world.Scenes.Register("Game", MapManager.MainSceneIndex, (w, _) => BuildGameScene(w, maps));
+        world.Scenes.LoadScene(MapManager.MainSceneIndex);
+        world.Step();
+    }
+
+    private static void BuildGameScene(World w, List<MapData> maps)
+    {
+        var mapManager = new GameObject(w, "MapManager").AddComponent<MapManager>();
+        mapManager.maps = [.. Maps];
+        MapSpawns.AddTo(w, maps);
+        var registry = new GameObject(w, "Players").AddComponent<SkirmPlayerList>();
+        var holder = new GameObject(w, "PlayersHolder");
+        var camera = new GameObject(w, "Camera").AddComponent<CameraController>();
+        var controller = new GameObject(w, SkirmPlayer.PlayerControllerName).AddComponent<PlayerController>();
+        controller.cameraController = camera;
+
+        var go = new GameObject(w, SkirmPlayer.GameManagerName);
+        go.SetActive(false);
+        go.AddComponent<NetworkIdentity>().SceneId = 1;
+        var manager = go.AddComponent<SkirmGameManager>();
+        manager.players = registry;
+        manager.playersHolder = holder;
+        manager.controller = controller;
+        var ui = UiParts.Build(w, manager);
+        ui.box = BoxParts.Build(w);
+        manager.ui = ui;
+        manager.bloodTweener = new GameObject(w, "Blood").AddComponent<TweenAlpha>();
+        manager.bloodTweener.Duration = 0.2f;
+    }
+
+    private static void RegisterTemplates(World world)
+    {
+        world.Templates.Register(PlayerTemplate, w =>
+        {
+            var root = new GameObject(w, PlayerTemplate);
+            root.AddComponent<NetworkIdentity>();
+            var player = root.AddComponent<SkirmPlayer>();
+            var models = new GameObject("Models", root.Transform);
+            var hand = new GameObject("HandR", models.Transform);
+            player.models = models;
+            player.body = new RecordingBody(hand.Transform);
+            player.deathEffect = DeathEffect;
+            player.inventory = root.AddComponent<Inventory>();
+            player.inventory.weaponsPrefabs = ["Glock", "AK47"];
+            return root;
+        });
+        world.Templates.Register(DeathEffect, w => new GameObject(w, DeathEffect));
+        RegisterWeapon(world, Model.Glock, Slot.Secondary, bullets: 20, chargers: 3);
+        RegisterWeapon(world, Model.AK47, Slot.Primary, bullets: 30, chargers: 4);
+    }
+
+    public static void RegisterWeapon(World world, Model model, Slot slot, int bullets, int chargers) =>
+        world.Templates.Register(model.ToString(), w =>
+        {
+            var root = new GameObject(w, model.ToString());
+            var weapon = root.AddComponent<Weapon>();
+            weapon.model = model;
+            weapon.slot = slot;
+            weapon.bulletsStock = bullets;
+            weapon.chargersStock = chargers;
+            var holder = new GameObject("Holder", root.Transform);
+            var body = new GameObject("Body", holder.Transform) { Tag = Weapon.BodyTag };
+            body.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.2f, 0.6f);
+            body.AddComponent<Rigidbody>();
+            return root;
+        });
+
+    private static MapData MapOf(string name) => new(
+        name,
+        new SkyMaterial(name, Color.Blue, Color.White, Color.Gray),
+        new MapSun(Vector3.Normalize(new Vector3(0.3f, -1, 0.2f)), Color.White, 1),
+        new MapFog(false, Color.White, 0),
+        [new MapBox(MapBoxKind.Floor, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Color.Gray)],
+        [new Vector3(0, 0.2f, 0)],
+        [
+            .. Enumerable.Range(0, 5).Select(i => new MapSpawn(Team.Counter, new Vector3(-15, 0, i * 2), 90)),
+            .. Enumerable.Range(0, 5).Select(i => new MapSpawn(Team.Terro, new Vector3(15, 0, i * 2), -90)),
+        ]);
+}
