@@ -47,7 +47,7 @@ public sealed partial class SkirmGameManager
     {
         World.Log.Info("SkirmGameManager::RpcRestart");
         var newRound = mapName == SameMap;
-        var maps = MapManager.Instance;
+        var maps = World.Singletons.Get<MapManager>();
         if (newRound)
         {
             maps?.ResetMap();

@@ -68,7 +68,7 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
     public static SkirmGameManager? Instance => World.CurrentOrNull?.Singletons.Get<SkirmGameManager>();
 
     /// <summary>The server description the clocks and prompts read: the one loaded, or the one of the server joined.</summary>
-    public HarbexEntry ServerData => Config.Instance?.serverData ?? (fallbackServerData ??= Config.BuiltInDefaults());
+    public HarbexEntry ServerData => World.Singletons.Get<Config>()?.serverData ?? (fallbackServerData ??= Config.BuiltInDefaults());
 
     public bool IsRestarting() => restarting;
 
@@ -94,7 +94,7 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
         World.Log.Info("SkirmGameManager::Start");
         ui?.box?.Hide();
         music?.Stop();
-        MapManager.Instance?.Load(ServerData.map);
+        World.Singletons.Get<MapManager>()?.Load(ServerData.map);
         if (IsServer) harbexAdapter?.UpdateServer();
         startTimeRound = World.Time;
         // The first map's clock starts with the match, as the round clock does.
@@ -109,7 +109,7 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
         timeRemainingMap = ServerData.mapTime + (int)startTimeMap - now;
         if (!IsServer || restarting) return;
         if (timeRemainingRound <= 0) Restart(SameMap, RestartDelay);
-        else if (timeRemainingMap <= 0 && MapManager.Instance is { } maps) Restart(maps.GetNext(), RestartDelay);
+        else if (timeRemainingMap <= 0 && World.Singletons.Get<MapManager>() is { } maps) Restart(maps.GetNext(), RestartDelay);
     }
 
     protected override void OnDestroy() => World.Singletons.Release(this);

@@ -170,7 +170,7 @@ public sealed partial class SkirmPlayer
 
     private void CountPlayers(SkirmPlayerList players)
     {
-        if (Config.Instance is { } config) config.serverData.players = players.GetCount();
+        if (World.Singletons.Get<Config>() is { } config) config.serverData.players = players.GetCount();
         gameManager?.harbexAdapter?.UpdateServer();
     }
 

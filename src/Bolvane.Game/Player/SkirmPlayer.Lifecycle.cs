@@ -81,7 +81,7 @@ public sealed partial class SkirmPlayer
             dieRoutine?.Stop();
             dieRoutine = null;
             body?.Play("Idle");
-            if (IsServer && MapManager.Instance?.GetSpawnRandom(data.team) is { } spawn)
+            if (IsServer && World.Singletons.Get<MapManager>()?.GetSpawnRandom(data.team) is { } spawn)
                 Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
         }
         data.life = enable ? 100 : 0;

@@ -92,7 +92,7 @@ public sealed class Inventory : Component
                 go.Name = name + "-" + (player?.NetId ?? 0);
                 isNew = true;
             }
-            else if (MapManager.Instance?.droppeds is { } droppeds && droppeds.Transform.Find(name) is { } lying)
+            else if (World.Singletons.Get<MapManager>()?.droppeds is { } droppeds && droppeds.Transform.Find(name) is { } lying)
             {
                 go = lying.GameObject;
             }
@@ -159,7 +159,7 @@ public sealed class Inventory : Component
         weapon.SetCarried(false);
         var forward = player?.Transform.Forward ?? Transform.Forward;
         weapon.Body?.GetComponent<Rigidbody>()?.AddForce(forward * DropImpulse, ForceMode.Impulse);
-        if (MapManager.Instance?.droppeds is { } droppeds) weapon.Transform.SetParent(droppeds.Transform, worldPositionStays: true);
+        if (World.Singletons.Get<MapManager>()?.droppeds is { } droppeds) weapon.Transform.SetParent(droppeds.Transform, worldPositionStays: true);
         weapon.player = null;
         data.weapons.Remove(weapon.data);
         weapons.Remove(weapon);
