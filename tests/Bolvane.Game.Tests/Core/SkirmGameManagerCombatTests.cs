@@ -1,0 +1,162 @@
+using Bolvane.Engine.Logging;
+using Bolvane.Game.Core;
+using Bolvane.Game.Player;
+using Bolvane.Game.Tests.Support;
+
+namespace Bolvane.Game.Tests.Core;
+
+public sealed class SkirmGameManagerCombatTests : IDisposable
+{
+    private readonly MatchRig rig = new(roundTime: 600, mapTime: 6000, frameTime: 0.1f);
+
+    private SkirmGameManager Manager => rig.HostManager;
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData(100, 100, 30, 100, 70)]
+    [InlineData(100, 20, 30, 90, 0)]
+    [InlineData(50, 50, 10, 90, 0)]
+    [InlineData(10, 0, 35, -25, 0)]
+    [InlineData(100, 0, 100, 0, 0)]
+    [InlineData(30, 100, 20, 100, 10)]
+    public void Armour_and_health_take_damage_as_one_pool(int life, int shield, int damage, int lifeAfter, int shieldAfter) =>
+        Assert.Equal((lifeAfter, shieldAfter), SkirmGameManager.ApplyDamage(life, shield, damage));
+
+    [Fact]
+    public void A_hit_takes_the_damage_from_the_victims_copy()
+    {
+        Spawn("a|x");
+        var x = Player("x");
+        x.SetShield(20);
+        Manager.SendRpcHit(Player("a").NetId, x.NetId, 30);
+        rig.Step(2);
+        Assert.Equal((90, 0), (x.GetLife(), x.GetShield()));
+        Assert.False(Manager.IsRestarting());
+    }
+
+    [Fact]
+    public void A_fatal_hit_kills_empties_life_and_armour_and_pays_the_killer()
+    {
+        Spawn("a b|x y");
+        var (a, x) = (Player("a"), Player("x"));
+        x.SetLife(10);
+        Manager.SendRpcHit(a.NetId, x.NetId, 35);
+        rig.Step(3);
+        Assert.Equal((0, 0, 1), (x.GetLife(), x.GetShield(), x.GetDeaths()));
+        Assert.Equal((1, 1100), (a.GetKills(), a.inventory!.GetMoney()));
+        Assert.Contains("SkirmGameManager::RpcDie: a killed x", rig.Host.Log.Messages(LogLevel.Info));
+        Assert.Contains("[FF0000][KILL]: a killed x ![-]", MatchRig.Ui(rig.Host).chatTextListBox!.Lines);
+    }
+
+    // Counter players left of the bar, Terro right, alive with 100 life unless marked * (a grenade thrown
+    // before its thrower died); one hit of 150.
+    [Theory]
+    [InlineData("a b|x", "a", "x", 1, 0, true)]
+    [InlineData("a|x y", "x", "a", 0, 1, true)]
+    [InlineData("a b|x", "x", "a", 0, 0, false)]
+    [InlineData("a b|x", "x", "x", 0, 0, true)]
+    [InlineData("*a b|x", "a", "b", 0, 0, true)]
+    [InlineData("*a b c|x", "a", "b", 0, 0, false)]
+    [InlineData("a b|x", "a", "b", 0, 0, false)]
+    [InlineData("a b|", "a", "b", 0, 0, true)]
+    [InlineData("a|x", "a", "x", 1, 0, true)]
+    public void A_death_that_wipes_out_a_team_ends_the_round_and_scores_only_against_the_enemy(string teams, string shooter, string victim, int counterScore, int terroScore, bool restart)
+    {
+        Spawn(teams);
+        Manager.SendRpcHit(Player(shooter).NetId, Player(victim).NetId, 150);
+        rig.Step(3);
+        Assert.True(Player(victim).IsDead());
+        Assert.Equal((counterScore, terroScore), (Manager.GetScore(Team.Counter), Manager.GetScore(Team.Terro)));
+        Assert.Equal(restart, Manager.IsRestarting());
+    }
+
+    [Fact]
+    public void Two_hits_on_a_dead_player_give_one_death()
+    {
+        Spawn("a b|x y");
+        var (a, x) = (Player("a"), Player("x"));
+        Manager.SendRpcHit(a.NetId, x.NetId, 150);
+        Manager.SendRpcHit(a.NetId, x.NetId, 150);
+        rig.Step(3);
+        Manager.SendRpcHit(a.NetId, x.NetId, 50);
+        rig.Step(3);
+        Assert.Single(rig.Host.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmGameManager::RpcDie:", StringComparison.Ordinal));
+        Assert.Equal((1, 1), (x.GetDeaths(), a.GetKills()));
+        Assert.Equal(0, x.GetLife());
+    }
+
+    [Fact]
+    public void A_team_kill_pays_nothing_and_a_suicide_is_booed()
+    {
+        Spawn("a b c|x");
+        var (a, b, c) = (Player("a"), Player("b"), Player("c"));
+        Manager.SendRpcHit(a.NetId, b.NetId, 150);
+        Manager.SendRpcHit(c.NetId, c.NetId, 150);
+        rig.Step(3);
+        Assert.Equal((0, 800), (a.GetKills(), a.inventory!.GetMoney()));
+        Assert.Equal((1, 1), (b.GetDeaths(), c.GetDeaths()));
+        var lines = MatchRig.Ui(rig.Host).chatTextListBox!.Lines;
+        Assert.Contains("[FF0000][KILL]: a killed b ![-]", lines);
+        Assert.Contains("[FF0000][KILL]: c killed himself, boooh ![-]", lines);
+    }
+
+    [Fact]
+    public void A_death_while_a_restart_is_pending_still_dies_and_scores_but_asks_for_no_second_restart()
+    {
+        Spawn("a|x");
+        Manager.Restart(SkirmGameManager.SameMap, 5);
+        Manager.SendRpcHit(Player("a").NetId, Player("x").NetId, 150);
+        rig.Step(3);
+        Assert.True(Player("x").IsDead());
+        Assert.Equal(1, Manager.GetScore(Team.Counter));
+        Assert.Equal(["SkirmGameManager::Restart(none): IsRestarting(): True"], rig.Host.Log.Messages(LogLevel.Error));
+        Assert.Contains("[00FF00][INFO]: Counter wins ![-]", MatchRig.Ui(rig.Host).chatTextListBox!.Lines);
+    }
+
+    [Fact]
+    public void Calls_that_name_an_unknown_player_are_logged_and_ignored()
+    {
+        Spawn("a|x");
+        Manager.SendRpcHit(Player("a").NetId, 999, 10);
+        rig.Step(2);
+        Assert.Equal(["SkirmGameManager::RPCHit: toPlayer or fromPlayer == null"], rig.Host.Log.Messages(LogLevel.Error));
+        Assert.Equal(100, Player("x").GetLife());
+    }
+
+    [Fact]
+    public void A_killed_local_player_watches_the_killer_or_the_next_living_player()
+    {
+        var me = rig.Join("me");
+        me.SetTeam(Team.Counter, ModelType.CTA);
+        me.Reset(true, false, true);
+        Spawn("a|x y");
+        var camera = MatchRig.Camera(rig.Host);
+        Assert.Same(me, camera.player);
+
+        Manager.SendRpcHit(Player("x").NetId, me.NetId, 150);
+        rig.Step(3);
+        Assert.Same(Player("x"), camera.player);
+
+        Manager.SendRpcHit(Player("a").NetId, Player("x").NetId, 150);
+        Manager.SendRpcHit(Player("x").NetId, Player("x").NetId, 150);
+        rig.Step(3);
+        Assert.True(camera.player == Player("a") || camera.player == Player("y"));
+        Assert.NotSame(Player("x"), camera.player);
+    }
+
+    private SkirmPlayer Player(string nick) => MatchRig.Player(rig.Host, nick);
+
+    private void Spawn(string teams)
+    {
+        var sides = teams.Split('|');
+        foreach (var (side, team) in new[] { (sides[0], Team.Counter), (sides[1], Team.Terro) })
+            foreach (var entry in side.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var p = rig.AddBot(entry.TrimStart('*'));
+                p.SetTeam(team, team == Team.Counter ? ModelType.CTB : ModelType.TEB);
+                p.Reset(true, false, true);
+                if (entry.StartsWith('*')) p.Die(true, true);
+            }
+    }
+}
