@@ -61,12 +61,15 @@ public sealed class MatchRig : IDisposable
     public SkirmPlayer Join(string nick, NetTestPeer? peer = null)
     {
         var server = Host.Server!;
-        var connection = peer is null ? server.LocalConnection! : server.Connections.Single(c => !c.IsLocal && c.PlayerObject is null);
+        // Remote connections are in the order the clients connected; join clients in that order.
+        var connection = peer is null ? server.LocalConnection! : server.Connections.First(c => !c.IsLocal && c.PlayerObject is null);
         var go = server.Instantiate(PlayerTemplate, Vector3.Zero, Quaternion.Identity);
         go.GetComponent<SkirmPlayer>()!.nick.Value = nick;
         server.SetPlayerObject(connection, go);
         WaitForEveryone(nick);
-        return Player(peer ?? Host, nick);
+        var own = Player(peer ?? Host, nick);
+        if (!own.IsLocalPlayer) throw new InvalidOperationException($"{nick} is not {peer}'s own player: join clients in the order they connected.");
+        return own;
     }
 
     /// <summary>A player owned by no connection: every peer sees it as somebody else's.</summary>
