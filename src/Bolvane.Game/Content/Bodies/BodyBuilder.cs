@@ -19,8 +19,11 @@ public static class BodyBuilder
 {
     public const float Height = 2f;
 
+    /// <summary>How high the hips' joint stands above the feet.</summary>
+    public const float HipsHeight = 1f;
+
     // Joints, each in its parent's frame.
-    private static readonly Vector3 HipsAt = new(0f, 1f, 0f);
+    private static readonly Vector3 HipsAt = new(0f, HipsHeight, 0f);
     private static readonly Vector3 WaistAt = new(0f, 0.05f, 0f);
     private static readonly Vector3 NeckAt = new(0f, 0.64f, 0f);
     private static readonly Vector3 ShoulderAt = new(0.34f, 0.56f, 0f);
