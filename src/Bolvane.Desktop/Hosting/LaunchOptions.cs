@@ -14,4 +14,10 @@ public sealed record LaunchOptions
 
     /// <summary>A file that receives every log line as well as the console.</summary>
     public string? LogPath { get; init; }
+
+    /// <summary>Opens on a shipped map with bodies of every look standing at spawn points and animating.</summary>
+    public bool DemoMatch { get; init; }
+
+    /// <summary>The map the demo match shows; null takes the first shipped map.</summary>
+    public string? Map { get; init; }
 }

@@ -33,8 +33,8 @@ public static class Launcher
             using var world = new World("bolvane", log: log);
             world.Application.IsBatchMode = options.BatchMode;
             world.Preferences = new PreferenceStore(PreferencesPath(), log);
-            RegisterScenes(world);
-            world.Scenes.LoadScene(0);
+            RegisterScenes(world, options);
+            world.Scenes.LoadScene(options.DemoMatch ? DemoMatchSceneIndex : 0);
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
                 : WindowHost.Run(world, stop, options);
@@ -51,6 +51,12 @@ public static class Launcher
     public static string PreferencesPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "bolvane", "prefs.json");
 
-    /// <summary>The build list; scene 0 opens first.</summary>
-    private static void RegisterScenes(World world) => DemoScene.Register(world);
+    private const int DemoMatchSceneIndex = 1;
+
+    /// <summary>The build list; scene 0 opens first unless the demo match was asked for.</summary>
+    private static void RegisterScenes(World world, LaunchOptions options)
+    {
+        DemoScene.Register(world);
+        if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
+    }
 }
