@@ -31,13 +31,13 @@ public sealed record WeaponStats
     /// <summary>`rpm`: rounds per minute; the time between shots is 60 / rpm seconds.</summary>
     public float Rpm { get; init; } = 685f;
 
-    /// <summary>`precisionAngle`: base spread, drawn per axis from [-d, d] and added to the aim as d / 100.</summary>
+    /// <summary>`precisionAngle`: base spread d; each axis of a shot's deviation is drawn from [-d, d] and added to the aim divided by 100.</summary>
     public float PrecisionAngle { get; init; } = 1.5f;
 
     /// <summary>`precisionRunningFactor`: spread added per unit of the carrier's speed.</summary>
     public float PrecisionRunningFactor { get; init; } = 3f;
 
-    /// <summary>`recoil`: camera kick per shot step, in degrees of pitch.</summary>
+    /// <summary>`recoil`: camera kick per shot step; a shot pitches the view up by recoil times the shots of the burst.</summary>
     public float Recoil { get; init; } = 1f;
 
     /// <summary>`reloadTime`: seconds a reload takes.</summary>
