@@ -4,6 +4,7 @@ using Bolvane.Engine.Animation;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Routines;
 using Bolvane.Game.Content.Bodies;
+using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 
 namespace Bolvane.Desktop.Demo;
@@ -17,6 +18,9 @@ public sealed class DemoMatchDirector : Component
     /// <summary>The looks in the order they are placed: two of each, Counter first.</summary>
     public static IReadOnlyList<ModelType> Looks { get; } = [ModelType.CTA, ModelType.CTB, ModelType.CTA, ModelType.CTB, ModelType.TEA, ModelType.TEB, ModelType.TEA, ModelType.TEB];
 
+    /// <summary>What each body holds, in the order of <see cref="Looks"/>.</summary>
+    public static IReadOnlyList<Model> Weapons { get; } = [Model.AK47, Model.M4A1, Model.Glock, Model.AWP, Model.Smg, Model.Shotgun, Model.Deagle, Model.MAC10];
+
     public string map = "";
 
     public Transform? eye;
@@ -25,6 +29,7 @@ public sealed class DemoMatchDirector : Component
     public float watchSeconds = 5f;
 
     private readonly List<Animator> bodies = [];
+    private readonly List<Transform> weapons = [];
 
     public IReadOnlyList<Animator> Bodies => bodies;
 
@@ -44,13 +49,17 @@ public sealed class DemoMatchDirector : Component
         yield return new WaitUntil(() => World.Scenes.IsLoaded(manager.current));
         var animations = new BodyAnimations();
         var used = new HashSet<Transform>();
-        foreach (var look in Looks)
+        for (var i = 0; i < Looks.Count; i++)
         {
+            var look = Looks[i];
             var team = ModelTypeTeams.TeamOfLookName(look.ToString());
             var spawn = FreeSpawn(manager, team, used);
             if (spawn is null) continue;
-            var body = BodyBuilder.Build(World, look, controller: animations.Rifle);
+            var stats = WeaponTable.Of(Weapons[i]);
+            var body = BodyBuilder.Build(World, look, controller: SetOf(animations, stats.AnimType));
             body.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
+            var hand = body.Transform.FindDeep(BodyParts.HandR)!;
+            weapons.Add(World.Templates.Instantiate(stats.Model.ToString(), hand.Position, hand.Rotation, hand).Transform);
             bodies.Add(body.GetComponent<Animator>()!);
         }
         World.Log.Info($"DemoMatchDirector::Run: {bodies.Count} bodies on {manager.current}");
@@ -68,6 +77,16 @@ public sealed class DemoMatchDirector : Component
             }
             Act(frame++);
             yield return new WaitForSeconds(0.1f);
+        }
+    }
+
+    /// <summary>Weapons point where their body looks, as a player's point at its aim.</summary>
+    protected override void LateUpdate()
+    {
+        for (var i = 0; i < weapons.Count; i++)
+        {
+            var body = bodies[i].Transform;
+            weapons[i].LookAt(body.Position + body.Forward * 20f + new Vector3(0f, 1.3f, 0f));
         }
     }
 
@@ -99,6 +118,15 @@ public sealed class DemoMatchDirector : Component
             }
         }
     }
+
+    private static RuntimeAnimatorController SetOf(BodyAnimations animations, AnimType type) => type switch
+    {
+        AnimType.Rifle => animations.Rifle,
+        AnimType.Assault => animations.Assault,
+        AnimType.Knife => animations.Knife,
+        AnimType.Machinegun => animations.Machinegun,
+        _ => animations.Handgun,
+    };
 
     private static void Play(Animator animator, string state)
     {

@@ -30,6 +30,12 @@ public sealed class DemoMatchSceneTests
         Assert.Equal(8, director.Bodies.Count);
         Assert.Equal(DemoMatchDirector.Looks.Select(l => l.ToString()), director.Bodies.Select(b => b.Name));
 
+        for (var i = 0; i < director.Bodies.Count; i++)
+        {
+            var held = director.Bodies[i].Transform.FindDeep(BodyParts.HandR)!.Find(DemoMatchDirector.Weapons[i].ToString());
+            Assert.NotNull(held?.GameObject.GetComponent<Bolvane.Game.Weapons.WeaponStatsHolder>());
+        }
+
         var spawns = manager.Spawns.Where(s => s.map == shown).ToList();
         foreach (var body in director.Bodies)
         {
