@@ -3,6 +3,7 @@ using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
+using Bolvane.Game.Settings;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -33,6 +34,7 @@ public static class Launcher
             using var world = new World("bolvane", log: log);
             world.Application.IsBatchMode = options.BatchMode;
             world.Preferences = new PreferenceStore(PreferencesPath(), log);
+            GameSettings.Load(options.SettingsPath, log).Install(world);
             RegisterScenes(world, options);
             world.Scenes.LoadScene(options.DemoMatch ? DemoMatchSceneIndex : 0);
             var code = options.BatchMode

@@ -11,6 +11,7 @@ public sealed class BolvaneCommandLineTests
         { ["--screenshot", "out/shot.png", "--frames", "30"], new LaunchOptions { ScreenshotPath = "out/shot.png", Frames = 30 } },
         { ["--log", "run.log", "--batchmode", "--frames", "5"], new LaunchOptions { BatchMode = true, LogPath = "run.log", Frames = 5 } },
         { ["--demo-match"], new LaunchOptions { DemoMatch = true } },
+        { ["--settings", "lan.json", "--batchmode"], new LaunchOptions { SettingsPath = "lan.json", BatchMode = true } },
         { ["--demo-match", "--map", "Frost"], new LaunchOptions { DemoMatch = true, Map = "Frost" } },
     };
 
