@@ -14,4 +14,13 @@ public sealed record LaunchOptions
 
     /// <summary>A file that receives every log line as well as the console.</summary>
     public string? LogPath { get; init; }
+
+    /// <summary>A settings file whose values override those of bolvane.settings.json beside the executable.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Opens on a shipped map with bodies of every look standing at spawn points and animating.</summary>
+    public bool DemoMatch { get; init; }
+
+    /// <summary>The map the demo match shows; null takes the first shipped map.</summary>
+    public string? Map { get; init; }
 }

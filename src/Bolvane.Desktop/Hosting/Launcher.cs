@@ -3,6 +3,7 @@ using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
+using Bolvane.Game.Settings;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -33,8 +34,9 @@ public static class Launcher
             using var world = new World("bolvane", log: log);
             world.Application.IsBatchMode = options.BatchMode;
             world.Preferences = new PreferenceStore(PreferencesPath(), log);
-            RegisterScenes(world);
-            world.Scenes.LoadScene(0);
+            GameSettings.Load(options.SettingsPath, log).Install(world);
+            RegisterScenes(world, options);
+            world.Scenes.LoadScene(options.DemoMatch ? DemoMatchSceneIndex : 0);
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
                 : WindowHost.Run(world, stop, options);
@@ -51,6 +53,12 @@ public static class Launcher
     public static string PreferencesPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "bolvane", "prefs.json");
 
-    /// <summary>The build list; scene 0 opens first.</summary>
-    private static void RegisterScenes(World world) => DemoScene.Register(world);
+    private const int DemoMatchSceneIndex = 1;
+
+    /// <summary>The build list; scene 0 opens first unless the demo match was asked for.</summary>
+    private static void RegisterScenes(World world, LaunchOptions options)
+    {
+        DemoScene.Register(world);
+        if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
+using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
 using Bolvane.Game.Core;
 
@@ -7,7 +8,8 @@ namespace Bolvane.Game.Content;
 
 /// <summary>
 /// Makes a map's scene objects from its data: a root named after the map with the <see cref="Map"/>
-/// component, its sun, its boxes under "Geometry" and its pickups under "Pickable".
+/// component, its sun, its boxes under "Geometry" (each a static collider the size of its mesh) and its
+/// pickups under "Pickable".
 /// </summary>
 public static class MapBuilder
 {
@@ -46,8 +48,7 @@ public static class MapBuilder
                 var renderer = go.AddComponent<MeshRenderer>();
                 renderer.Mesh = Mesh.Box(box.Size);
                 renderer.Color = box.Color;
-                // Static colliders: each geometry box gets its static box collider here, with the
-                // centre and size of its mesh, once the engine has colliders.
+                go.AddComponent<BoxCollider>().Size = box.Size;
             }
 
             var pickable = new GameObject("Pickable", root.Transform);

@@ -10,6 +10,9 @@ public sealed class BolvaneCommandLineTests
         { ["--batchmode"], new LaunchOptions { BatchMode = true } },
         { ["--screenshot", "out/shot.png", "--frames", "30"], new LaunchOptions { ScreenshotPath = "out/shot.png", Frames = 30 } },
         { ["--log", "run.log", "--batchmode", "--frames", "5"], new LaunchOptions { BatchMode = true, LogPath = "run.log", Frames = 5 } },
+        { ["--demo-match"], new LaunchOptions { DemoMatch = true } },
+        { ["--settings", "lan.json", "--batchmode"], new LaunchOptions { SettingsPath = "lan.json", BatchMode = true } },
+        { ["--demo-match", "--map", "Frost"], new LaunchOptions { DemoMatch = true, Map = "Frost" } },
     };
 
     [Theory]
@@ -29,6 +32,7 @@ public sealed class BolvaneCommandLineTests
     [InlineData(new[] { "--frames", "0" }, "at least 1")]
     [InlineData(new[] { "--frames", "many" }, "many")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
+    [InlineData(new[] { "--map", "Frost" }, "--map goes with --demo-match")]
     public void Refuses_bad_combinations_without_running(string[] args, string message)
     {
         var ran = false;

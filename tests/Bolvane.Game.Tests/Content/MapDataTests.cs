@@ -120,6 +120,8 @@ public class MapDataTests
             var renderer = geometry.Children[i].GameObject.GetComponent<MeshRenderer>()!;
             Assert.Equal((MeshKind.Box, data.Boxes[i].Size, data.Boxes[i].Color, data.Boxes[i].Position),
                 (renderer.Mesh.Kind, renderer.Mesh.Size, renderer.Color, renderer.Transform.Position));
+            var collider = renderer.GameObject.GetComponent<Bolvane.Engine.Physics.BoxCollider>()!;
+            Assert.Equal((data.Boxes[i].Size, Vector3.Zero), (collider.Size, collider.Center));
         }
 
         var pickable = root.Transform.Find("Pickable")!;

@@ -53,6 +53,44 @@ public class ShippedMapTests
 
     [Theory]
     [MemberData(nameof(Files))]
+    public void A_player_standing_on_every_spawn_point_stays_on_the_floor_and_is_walled_in(string file)
+    {
+        using var t = new TestWorld();
+        var map = MapDataReader.Read(file, ShippedMaps.Text(file));
+        MapBuilder.Build(t.World, map);
+        var floorTop = map.Boxes.Single(b => b.Kind == MapBoxKind.Floor).Max.Y;
+        var bodies = new List<Bolvane.Engine.Physics.CharacterController>();
+        using (t.Enter())
+        {
+            foreach (var s in map.Spawns)
+            {
+                var go = new Bolvane.Engine.Core.GameObject("Player");
+                go.Transform.Position = s.Position;
+                bodies.Add(go.AddComponent<Bolvane.Engine.Physics.CharacterController>());
+            }
+        }
+        for (var frame = 0; frame < 60; frame++)
+        {
+            foreach (var c in bodies) c.SimpleMove(Vector3.Zero);
+            t.Frames(1);
+        }
+        foreach (var c in bodies) Assert.True(MathF.Abs(c.Transform.Position.Y - floorTop) < 0.05f, $"{map.Name}: sank or rose to {c.Transform.Position}");
+
+        // Nobody walks off the map: a long run from the first spawn in each direction stays on the floor.
+        var runner = bodies[0];
+        foreach (var dir in (Vector3[])[Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ])
+        {
+            for (var frame = 0; frame < 600; frame++)
+            {
+                runner.SimpleMove(dir * 8f);
+                t.Frames(1);
+            }
+            Assert.True(runner.Transform.Position.Y > floorTop - 0.05f, $"{map.Name}: fell off heading {dir} at {runner.Transform.Position}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
     public void Every_map_has_pickups_in_the_open_a_sun_from_above_and_fog_that_shows(string file)
     {
         var map = MapDataReader.Read(file, ShippedMaps.Text(file));
