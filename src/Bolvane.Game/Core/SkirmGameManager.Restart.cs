@@ -81,7 +81,7 @@ public sealed partial class SkirmGameManager
             if (player.IsLocalPlayer && ui is { uiState: UiState.MenuBuy }) ui.Show(UiState.Hud, "none");
         }
 
-        if (IsServer) harbexAdapter?.UpdateServer();
+        if (IsServer) UpdateServerList();
         startTimeRound = World.Time;
         restarting = false;
     }

@@ -3,6 +3,7 @@ using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Player;
+using Bolvane.Game.ServerList;
 using Bolvane.Net;
 
 namespace Bolvane.Game.Core;
@@ -41,8 +42,8 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
     /// <summary>This peer's input controller.</summary>
     public PlayerController? controller;
 
-    /// <summary>Told on the server whenever the description the list shows changes.</summary>
-    public IHarbexAdapter? harbexAdapter;
+    /// <summary>The list-service client, told on the server whenever the description the list shows changes; the world's when not wired.</summary>
+    public HarbexAdapter? harbexAdapter;
 
     /// <summary>Seconds left on the current map.</summary>
     public int timeRemainingMap;
@@ -95,7 +96,7 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
         ui?.box?.Hide();
         music?.Stop();
         World.Singletons.Get<MapManager>()?.Load(ServerData.map);
-        if (IsServer) harbexAdapter?.UpdateServer();
+        if (IsServer) UpdateServerList();
         startTimeRound = World.Time;
         // The first map's clock starts with the match, as the round clock does.
         startTimeMap = World.Time;
@@ -113,6 +114,9 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
     }
 
     protected override void OnDestroy() => World.Singletons.Release(this);
+
+    /// <summary>On the server: the list shows the current map and player count.</summary>
+    public void UpdateServerList() => (harbexAdapter ?? World.Singletons.Get<HarbexAdapter>())?.UpdateServer();
 
     private SkirmPlayer? LocalPlayer() => players?.GetLocalPlayer();
 }

@@ -1,5 +1,6 @@
 using Bolvane.Engine.Core;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 
 namespace Bolvane.Game.Player;
 
@@ -7,9 +8,6 @@ namespace Bolvane.Game.Player;
 // registration on every peer, the team and name changes and the inventory's actions.
 public sealed partial class SkirmPlayer
 {
-    /// <summary>The record text of a record that is not sent: every peer keeps the record it has.</summary>
-    public const string NoRecordText = "null";
-
     public void CmdSetName(string n) => CmdSetNameCall.Send(this, n);
 
     public void CmdSetTeam(Team team, ModelType modelType) => CmdSetTeamCall.Send(this, (int)team, (int)modelType);
@@ -52,8 +50,9 @@ public sealed partial class SkirmPlayer
             return;
         }
         if (inventory is not null) data.inventory = inventory.GetData();
+        var text = RecordText.Of(World).Serialize(data) ?? "null";
         var players = Registry();
-        RpcAddPlayerCall.Send(this, playerId, NoRecordText, players?.GetCount(Team.Terro) ?? 0, players?.GetCount(Team.Counter) ?? 0);
+        RpcAddPlayerCall.Send(this, playerId, text, players?.GetCount(Team.Terro) ?? 0, players?.GetCount(Team.Counter) ?? 0);
     }
 
     private void RpcAddPlayer(uint playerId, string? playerDataString, int terros, int counters)
@@ -62,9 +61,8 @@ public sealed partial class SkirmPlayer
         if (players is null || players.GetPlayer(playerId) is not null) return;
         players.Add(this);
         if (IsServer) CountPlayers(players);
-        // No record text is read yet: every peer keeps the record it holds, which is right for players
-        // who join before anything has happened to them.
-        _ = playerDataString;
+        // A text that cannot be read leaves the record this peer holds.
+        if (RecordText.Of(World).Unserialize(playerDataString) is PlayerData record) data = record;
         GameObject.Name = nick.Value ?? "";
         World.Log.Info("SkirmPlayer:RpcAddPlayer: " + nick.Value + "\ndata: " + data);
         if (IsLocalPlayer)
@@ -171,7 +169,7 @@ public sealed partial class SkirmPlayer
     private void CountPlayers(SkirmPlayerList players)
     {
         if (World.Singletons.Get<Config>() is { } config) config.serverData.players = players.GetCount();
-        gameManager?.harbexAdapter?.UpdateServer();
+        gameManager?.UpdateServerList();
     }
 
     private static void SetLayerRecursively(GameObject go, int layer)

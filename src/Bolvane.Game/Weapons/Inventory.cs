@@ -103,7 +103,8 @@ public sealed class Inventory : Component
                 name = name[..dash];
             }
         }
-        var weapon = go.GetComponent<Weapon>();
+        // A template that carries only its values gets the weapon that reads them.
+        var weapon = go.GetComponent<Weapon>() ?? (go.GetComponent<WeaponStatsHolder>() is not null ? go.AddComponent<Weapon>() : null);
         if (weapon is null)
         {
             World.Log.Error("Inventory::AddWeapon: " + go.Name + " has no Weapon");

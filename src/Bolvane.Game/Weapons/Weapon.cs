@@ -56,6 +56,16 @@ public sealed class Weapon : Component
 
     public void SetChargers(int chargers) => data.chargers = chargers;
 
+    /// <summary>Takes the template's values, when it has them.</summary>
+    protected override void Awake()
+    {
+        if (GetComponent<WeaponStatsHolder>()?.stats is not { } stats) return;
+        model = stats.Model;
+        slot = stats.Slot;
+        bulletsStock = stats.BulletsStock;
+        chargersStock = stats.ChargersStock;
+    }
+
     /// <summary>Puts the weapon in a hand.</summary>
     public void SetHand(Transform hand)
     {

@@ -61,6 +61,32 @@ public class MatchAcrossPeersTests
         Assert.Same(MatchRig.Player(c2, "bob"), MatchRig.Camera(c2).player);
     }
 
+    [Fact]
+    public void A_client_that_joins_late_takes_every_present_players_record_once()
+    {
+        using var rig = new MatchRig(roundTime: 600, mapTime: 6000);
+        var veteran = rig.AddBot("veteran");
+        veteran.SetTeam(Team.Terro, ModelType.TEB);
+        veteran.Reset(true, false, true);
+        veteran.inventory!.AddWeapon("AK47");
+        veteran.SetKills(3);
+        veteran.SetShield(45);
+
+        var late = rig.AddClient();
+        var me = rig.Join("late", late);
+        rig.Step(10);
+
+        var copy = MatchRig.Player(late, "veteran");
+        Assert.Equal((Team.Terro, ModelType.TEB, 100, 45, 3), (copy.GetTeam(), copy.data.modelType, copy.GetLife(), copy.GetShield(), copy.GetKills()));
+        Assert.Equal(["AK47-" + copy.NetId, "Glock-" + copy.NetId], copy.inventory!.weapons.Select(w => w.Name).Order());
+        Assert.Equal(ModelType.TEB, MatchRig.Body(copy).Look);
+        Assert.True(copy.models!.ActiveSelf);
+        Assert.Equal(2, MatchRig.Registry(late).GetCount());
+        Assert.Equal((Team.Spectator, 0), (me.GetTeam(), me.GetLife()));
+        Assert.Equal(Game.Ui.UiState.MenuChooseTeam, MatchRig.Ui(late).uiState);
+        Assert.Contains("[00FF00]0 counters[-] and [FF0000]1 terros[-]", MatchRig.Ui(late).menuChooseTeamLabel!.Text, StringComparison.Ordinal);
+    }
+
     private static Dictionary<string, Record> Records(NetTestPeer peer) =>
         Nicks.ToDictionary(n => n, n => Record.Of(MatchRig.Player(peer, n)));
 

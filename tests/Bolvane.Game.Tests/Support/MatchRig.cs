@@ -1,11 +1,12 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
-using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Content;
+using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Bolvane.Game.Settings;
 using Bolvane.Game.Weapons;
 using Bolvane.Net;
 using Bolvane.Net.Testing;
@@ -21,6 +22,7 @@ public sealed class MatchRig : IDisposable
 {
     public const string PlayerTemplate = "Player";
     public const string DeathEffect = "DeathEffect";
+    public const string RecordTextKey = "0123456789ABCDEF01234567";
     public static readonly string[] Maps = ["A", "B", "C"];
 
     private readonly NetTestCluster cluster;
@@ -83,6 +85,9 @@ public sealed class MatchRig : IDisposable
         return Player(Host, nick);
     }
 
+    /// <summary>A client that joins the game now; give it a player with <see cref="Join"/>.</summary>
+    public NetTestPeer AddClient() => cluster.AddConnectedClients(1)[0];
+
     public void Step(int frames = 1) => cluster.Step(frames);
 
     public void Seconds(float seconds) => cluster.Step((int)MathF.Ceiling(seconds / cluster.FrameTime - 1e-3f));
@@ -102,6 +107,7 @@ public sealed class MatchRig : IDisposable
 
     private static void Setup(World world, int roundTime, int mapTime)
     {
+        new GameSettings { RecordTextKey = RecordTextKey }.Install(world);
         var config = new GameObject(world, "Config").AddComponent<Config>();
         config.serverData = Config.BuiltInDefaults();
         config.serverData.name = "Test server";
@@ -155,29 +161,12 @@ public sealed class MatchRig : IDisposable
             player.body = new RecordingBody(hand.Transform);
             player.deathEffect = DeathEffect;
             player.inventory = root.AddComponent<Inventory>();
-            player.inventory.weaponsPrefabs = ["Glock", "AK47"];
+            player.inventory.weaponsPrefabs = [.. WeaponTable.All.Select(stats => stats.Model.ToString())];
             return root;
         });
         world.Templates.Register(DeathEffect, w => new GameObject(w, DeathEffect));
-        RegisterWeapon(world, Model.Glock, Slot.Secondary, bullets: 20, chargers: 3);
-        RegisterWeapon(world, Model.AK47, Slot.Primary, bullets: 30, chargers: 4);
+        WeaponTemplates.Register(world);
     }
-
-    public static void RegisterWeapon(World world, Model model, Slot slot, int bullets, int chargers) =>
-        world.Templates.Register(model.ToString(), w =>
-        {
-            var root = new GameObject(w, model.ToString());
-            var weapon = root.AddComponent<Weapon>();
-            weapon.model = model;
-            weapon.slot = slot;
-            weapon.bulletsStock = bullets;
-            weapon.chargersStock = chargers;
-            var holder = new GameObject("Holder", root.Transform);
-            var body = new GameObject("Body", holder.Transform) { Tag = Weapon.BodyTag };
-            body.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.2f, 0.6f);
-            body.AddComponent<Rigidbody>();
-            return root;
-        });
 
     private static MapData MapOf(string name) => new(
         name,
