@@ -125,6 +125,21 @@ public sealed class SkirmGameManagerCombatTests : IDisposable
     }
 
     [Fact]
+    public void A_hit_on_the_local_player_flashes_red_and_shows_the_life_left()
+    {
+        var me = rig.Join("me");
+        me.SetTeam(Team.Counter, ModelType.CTA);
+        me.Reset(true, false, true);
+        Spawn("|x");
+        var hud = MatchRig.Ui(rig.Host).hud!;
+        Manager.SendRpcHit(Player("x").NetId, me.NetId, 25);
+        rig.Step(2);
+        Assert.True(Manager.bloodTweener!.IsPlaying || Manager.bloodTweener.Factor > 0);
+        // Spawned from the wait with 20 armour, which took the first 20 points.
+        Assert.Equal(("95", "0"), (hud.lifeLabel!.Text, hud.shieldLabel!.Text));
+    }
+
+    [Fact]
     public void A_killed_local_player_watches_the_killer_or_the_next_living_player()
     {
         var me = rig.Join("me");

@@ -21,6 +21,10 @@ public static class UiParts
         hud.gameManager = gameManager;
         hud.panel = Fade(hud.Transform, "HudPanel");
         hud.chatInput = Fade(hud.Transform, "ChatInput");
+        hud.lifeLabel = Widget.Create<Label>(hud.Transform, "Life");
+        hud.shieldLabel = Widget.Create<Label>(hud.Transform, "Shield");
+        hud.moneyLabel = Widget.Create<Label>(hud.Transform, "Money");
+        hud.weaponLabel = Widget.Create<Label>(hud.Transform, "Weapon");
         ui.hud = hud;
         ui.menuInGame = Fade(root.Transform, "MenuInGame");
         ui.menuDead = Fade(root.Transform, "MenuDead");

@@ -1,0 +1,95 @@
+using Bolvane.Engine.Logging;
+using Bolvane.Game.Core;
+using Bolvane.Game.Player;
+using Bolvane.Game.Tests.Support;
+
+namespace Bolvane.Game.Tests.Player;
+
+/// <summary>Registration, team changes and leaving, as every peer sees them.</summary>
+public sealed class SkirmPlayerCommandTests : IDisposable
+{
+    private readonly MatchRig rig = new(clients: 1, roundTime: 600, mapTime: 6000);
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void Every_peer_registers_every_player_once_under_its_nickname_below_the_players_holder()
+    {
+        rig.Join("host");
+        rig.Join("guest", rig.Clients[0]);
+        rig.AddBot("bot");
+        rig.Step(10);
+        foreach (var peer in rig.Peers)
+        {
+            var players = MatchRig.Registry(peer).Get();
+            Assert.Equal(["host", "guest", "bot"], players.Select(p => p.Name));
+            Assert.All(players, p => Assert.Equal("PlayersHolder", p.Transform.Parent!.Name));
+        }
+        var own = MatchRig.Registry(rig.Clients[0]).GetLocalPlayer()!;
+        Assert.Equal("guest", own.Name);
+        Assert.Equal(SkirmPlayer.LocalPlayerLayer, own.GameObject.Layer);
+        Assert.Same(own, own.controller!.player);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 0)]
+    [InlineData(1, 4)]
+    [InlineData(2, -1)]
+    public void A_team_change_to_no_team_or_an_unknown_look_is_dropped(int team, int look)
+    {
+        var guest = rig.Join("guest", rig.Clients[0]);
+        SkirmPlayer.CmdSetTeamCall.Send(guest, team, look);
+        rig.Step(10);
+        Assert.Contains("SkirmPlayer:CmdSetTeam: guest", rig.Host.Log.Messages(LogLevel.Info));
+        Assert.DoesNotContain("SkirmPlayer:RpcSetTeam: guest", rig.Host.Log.Messages(LogLevel.Info));
+        Assert.Equal(Team.Spectator, MatchRig.Player(rig.Host, "guest").GetTeam());
+    }
+
+    [Fact]
+    public void Switching_team_while_alive_counts_a_death_drops_the_weapon_and_restarts_at_once_when_a_side_is_left_empty()
+    {
+        rig.Join("host");
+        var guest = rig.Join("guest", rig.Clients[0]);
+        MatchRig.Manager(rig.Host).OnChooseTeam("CTA");
+        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("TEA");
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "host").IsAlive())));
+        rig.Step(10);
+        var restarts = RestartCount();
+
+        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("CTB");
+        Assert.True(rig.StepUntil(() => RestartCount() > restarts));
+        rig.Step(10);
+
+        foreach (var peer in rig.Peers)
+        {
+            var copy = MatchRig.Player(peer, "guest");
+            Assert.Equal((Team.Counter, ModelType.CTB, 1), (copy.GetTeam(), copy.data.modelType, copy.GetDeaths()));
+            Assert.Contains("SkirmPlayer:RpcSetTeam: player is alive, self killing", peer.Log.Messages(LogLevel.Info));
+        }
+        Assert.Equal("Droppeds", rig.Host.World.AllObjects().Single(go => go.Name == "Glock-" + guest.NetId && go.Transform.Parent?.Name == "Droppeds").Transform.Parent!.Name);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_is_forgotten_everywhere_and_a_team_left_without_the_living_restarts_the_round()
+    {
+        rig.Join("host");
+        rig.Join("guest", rig.Clients[0]);
+        var bot = rig.AddBot("bot");
+        bot.SetTeam(Team.Terro, ModelType.TEA);
+        bot.Reset(true, false, true);
+        rig.Step(10);
+
+        rig.Host.Server!.Destroy(bot.GameObject);
+        rig.Step(10);
+
+        Assert.All(rig.Peers, p => Assert.Equal(["host", "guest"], MatchRig.Registry(p).Get().Select(x => x.Name)));
+        Assert.Contains("SkirmPlayer:OnStopClient: bot", rig.Host.Log.Messages(LogLevel.Info));
+        Assert.True(rig.HostManager.IsRestarting());
+        Assert.Equal(2, ConfigPlayers());
+    }
+
+    private int RestartCount() => rig.Host.Log.Messages(LogLevel.Info).Count(m => m == "SkirmGameManager::RpcRestart");
+
+    private int ConfigPlayers() => rig.Host.World.AllObjects().First(go => go.Name == "Config").GetComponent<Config>()!.serverData.players;
+}
