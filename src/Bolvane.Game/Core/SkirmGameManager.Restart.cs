@@ -24,6 +24,8 @@ public sealed partial class SkirmGameManager
             World.Log.Error("SkirmGameManager::Restart(" + mapName + "): IsRestarting(): " + "True");
             return;
         }
+        // A controller switched off (the session ending) could never carry the restart out.
+        if (!IsActiveAndEnabled) return;
         restarting = true;
         StartRoutine(RestartRoutine(mapName, delay));
     }

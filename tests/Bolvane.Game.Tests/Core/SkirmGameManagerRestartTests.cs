@@ -30,6 +30,17 @@ public sealed class SkirmGameManagerRestartTests : IDisposable
     }
 
     [Fact]
+    public void A_switched_off_controller_takes_no_restart_it_could_not_carry_out()
+    {
+        Manager.GameObject.SetActive(false);
+        Manager.Restart(SkirmGameManager.SameMap, 5);
+        Assert.False(Manager.IsRestarting());
+        Manager.GameObject.SetActive(true);
+        Manager.Restart(SkirmGameManager.SameMap, 5);
+        Assert.True(Manager.IsRestarting());
+    }
+
+    [Fact]
     public void A_map_change_starts_the_map_from_nothing()
     {
         var rich = Alive("rich", Team.Counter);
