@@ -182,6 +182,13 @@ public sealed class Ui : Component
 
     protected override void Awake() => World.Singletons.Claim(this);
 
+    /// <summary>The team panel's buttons hand their look, or nothing for cancel, to the match controller.</summary>
+    protected override void Start()
+    {
+        foreach (var (button, look) in (ReadOnlySpan<(Button?, string)>)[(menuChooseTeamCTA, "CTA"), (menuChooseTeamCTB, "CTB"), (menuChooseTeamTEA, "TEA"), (menuChooseTeamTEB, "TEB"), (menuChooseTeamCancel, "")])
+            button?.OnClick.Set(() => gameManager?.OnChooseTeam(look));
+    }
+
     protected override void OnDestroy() => World.Singletons.Release(this);
 
     private SkirmPlayer? LocalPlayer() => gameManager?.players?.GetLocalPlayer();

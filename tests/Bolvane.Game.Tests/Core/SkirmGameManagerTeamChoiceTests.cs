@@ -66,6 +66,26 @@ public sealed class SkirmGameManagerTeamChoiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("TEB", "TEB")]
+    [InlineData("CTA", "CTA")]
+    [InlineData("Cancel", "")]
+    public void The_panels_buttons_hand_their_look_to_the_team_choice(string button, string value)
+    {
+        rig.Join("me");
+        var pressed = button switch
+        {
+            "TEB" => Ui.menuChooseTeamTEB,
+            "CTA" => Ui.menuChooseTeamCTA,
+            _ => Ui.menuChooseTeamCancel,
+        };
+        var root = pressed!.Root!;
+        root.PointerMove(pressed.ScreenRect.Center);
+        root.PointerDown();
+        root.PointerUp();
+        Assert.Contains("SkirmGameManager::OnChooseTeam: GameManager: " + value, rig.Host.Log.Messages(LogLevel.Info));
+    }
+
+    [Theory]
     [InlineData(4, true)]
     [InlineData(5, false)]
     public void A_team_of_five_is_full(int already, bool sent)

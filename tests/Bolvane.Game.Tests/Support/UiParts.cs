@@ -32,6 +32,11 @@ public static class UiParts
         ui.chatPlayTween = Fade(root.Transform, "ChatWindow");
         ui.menuChooseTeam = Panel(root.Transform, "MenuChooseTeam").GameObject;
         ui.menuChooseTeamLabel = Widget.Create<Label>(ui.menuChooseTeam.Transform, "Label");
+        ui.menuChooseTeamCTA = LookButton(ui.menuChooseTeam.Transform, "CTA", 0);
+        ui.menuChooseTeamCTB = LookButton(ui.menuChooseTeam.Transform, "CTB", 1);
+        ui.menuChooseTeamTEA = LookButton(ui.menuChooseTeam.Transform, "TEA", 2);
+        ui.menuChooseTeamTEB = LookButton(ui.menuChooseTeam.Transform, "TEB", 3);
+        ui.menuChooseTeamCancel = LookButton(ui.menuChooseTeam.Transform, "Cancel", 4);
         ui.menuChooseTeam.SetActive(false);
         ui.controls = Panel(root.Transform, "Controls").GameObject;
         ui.controls.SetActive(false);
@@ -41,6 +46,13 @@ public static class UiParts
         ui.chatTextListBox = Widget.Create<TextList>(root.Transform, "ChatLogBox");
         ui.playerHud = Panel(root.Transform, "PlayerHud").GameObject.AddComponent<UiPlayerHud>();
         return ui;
+    }
+
+    private static Button LookButton(Transform parent, string name, int place)
+    {
+        var button = Widget.Create<Button>(parent, name);
+        button.Offset = new System.Numerics.Vector2((place - 2) * 120, 200);
+        return button;
     }
 
     private static Sprite Panel(Transform parent, string name) => Widget.Create<Sprite>(parent, name);
