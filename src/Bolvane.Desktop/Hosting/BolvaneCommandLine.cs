@@ -12,6 +12,7 @@ public static class BolvaneCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn as a PNG file at this path (needs --frames).", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
         var log = new Option<string?>("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
+        var config = new Option<string?>("--config") { Description = "The server configuration file (INI, sections [Server] and [Map]); bolvane.cfg in the user's data folder by default.", HelpName = "PATH" };
         var settings = new Option<string?>("--settings") { Description = "A settings file overriding bolvane.settings.json beside the executable.", HelpName = "FILE" };
         var demoMatch = new Option<bool>("--demo-match") { Description = "Open on a map with bodies of every look standing at spawn points and animating." };
         var map = new Option<string?>("--map") { Description = "The map --demo-match shows.", HelpName = "NAME" };
@@ -22,7 +23,7 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n < 1) result.AddError("--frames must be at least 1.");
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, settings, demoMatch, map };
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, demoMatch, map };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
@@ -37,6 +38,7 @@ public static class BolvaneCommandLine
             ScreenshotPath = parsed.GetValue(screenshot),
             Frames = parsed.GetValue(frames),
             LogPath = parsed.GetValue(log),
+            ConfigPath = parsed.GetValue(config),
             SettingsPath = parsed.GetValue(settings),
             DemoMatch = parsed.GetValue(demoMatch),
             Map = parsed.GetValue(map),

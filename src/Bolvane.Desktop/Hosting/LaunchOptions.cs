@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>A file that receives every log line as well as the console.</summary>
     public string? LogPath { get; init; }
 
+    /// <summary>The server configuration file; null means bolvane.cfg in the user's data folder.</summary>
+    public string? ConfigPath { get; init; }
+
     /// <summary>A settings file whose values override those of bolvane.settings.json beside the executable.</summary>
     public string? SettingsPath { get; init; }
 

@@ -3,6 +3,7 @@ using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
+using Bolvane.Game.Core;
 using Bolvane.Game.Settings;
 
 namespace Bolvane.Desktop.Hosting;
@@ -35,6 +36,7 @@ public static class Launcher
             world.Application.IsBatchMode = options.BatchMode;
             world.Preferences = new PreferenceStore(PreferencesPath(), log);
             GameSettings.Load(options.SettingsPath, log).Install(world);
+            if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
             RegisterScenes(world, options);
             world.Scenes.LoadScene(options.DemoMatch ? DemoMatchSceneIndex : 0);
             var code = options.BatchMode

@@ -67,6 +67,7 @@ public sealed class Config : Component
             return;
         }
         World.Scenes.DontDestroyOnLoad(GameObject);
+        if (World.Singletons.Get<ConfigFileLocation>() is { } location) path = location.Path;
     }
 
     protected override void Start()

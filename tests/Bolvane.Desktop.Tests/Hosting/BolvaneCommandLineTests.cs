@@ -12,6 +12,7 @@ public sealed class BolvaneCommandLineTests
         { ["--log", "run.log", "--batchmode", "--frames", "5"], new LaunchOptions { BatchMode = true, LogPath = "run.log", Frames = 5 } },
         { ["--demo-match"], new LaunchOptions { DemoMatch = true } },
         { ["--settings", "lan.json", "--batchmode"], new LaunchOptions { SettingsPath = "lan.json", BatchMode = true } },
+        { ["--batchmode", "--config", "server.cfg"], new LaunchOptions { BatchMode = true, ConfigPath = "server.cfg" } },
         { ["--demo-match", "--map", "Frost"], new LaunchOptions { DemoMatch = true, Map = "Frost" } },
     };
 

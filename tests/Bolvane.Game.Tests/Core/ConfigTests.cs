@@ -183,6 +183,20 @@ public sealed class ConfigTests : IDisposable
         Assert.Equal((60, true), (t.World.Application.TargetFrameRate, t.World.Application.NeverSleep));
     }
 
+    [Fact]
+    public void A_configuration_made_in_a_world_told_where_its_file_is_reads_that_file()
+    {
+        using var other = new TestWorld();
+        var file = Path.Combine(Path.GetDirectoryName(config.path)!, "elsewhere.cfg");
+        File.WriteAllText(file, "[Server]\nname = Elsewhere\n[Map]\nname = Frost\n");
+        other.World.Singletons.Claim(new ConfigFileLocation(file));
+        var there = new GameObject(other.World, "Config").AddComponent<Config>();
+        Assert.Equal(file, there.path);
+        var answers = 0;
+        there.Load((_, _, _) => answers++);
+        Assert.Equal((1, "Elsewhere"), (answers, there.serverData.name));
+    }
+
     private void Load(string? text)
     {
         if (text is not null) File.WriteAllText(config.path, text);
