@@ -18,6 +18,6 @@ public interface IMovementSyncTarget
     /// <summary>The two-axis movement input the animation controller holds.</summary>
     Vector2 MoveInput { get; }
 
-    /// <summary>Hands received movement input to the animation controller, as the owner's joystick would.</summary>
+    /// <summary>Hands received movement input to the animation controller, as the owner's joystick would; <see cref="MoveInput"/> reads it back.</summary>
     void OnMove(Vector2 move);
 }

@@ -16,5 +16,10 @@ public sealed class MovementSyncTestTarget : Component, IMovementSyncTarget
     /// <summary>Every movement input received, with this peer's game time.</summary>
     public List<(double Time, Vector2 Move)> Moves { get; } = [];
 
-    public void OnMove(Vector2 move) => Moves.Add((World.TimeAsDouble, move));
+    /// <summary>Like the animation controller: the handed-over input becomes the held one.</summary>
+    public void OnMove(Vector2 move)
+    {
+        MoveInput = move;
+        Moves.Add((World.TimeAsDouble, move));
+    }
 }
