@@ -11,7 +11,8 @@ public static class MovementSyncGame
 {
     public const string Template = "MovingPlayer";
 
-    public static NetTestCluster Start(int clients, bool clientAuthority = true, float frameTime = 1f / 60)
+    /// <param name="withHost">False: a server without a client of its own.</param>
+    public static NetTestCluster Start(int clients, bool clientAuthority = true, float frameTime = 1f / 60, bool withHost = true)
     {
         var cluster = new NetTestCluster(NetTestTransport.InProcess, world => world.Templates.Register(Template, w =>
         {
@@ -22,13 +23,13 @@ public static class MovementSyncGame
             return go;
         }))
         { FrameTime = frameTime };
-        var host = cluster.StartHost();
+        var host = withHost ? cluster.StartHost() : cluster.StartServer();
         cluster.AddConnectedClients(clients);
         var server = host.Server!;
         foreach (var connection in server.Connections.ToArray())
             server.SetPlayerObject(connection, server.Instantiate(Template, Vector3.Zero, Quaternion.Identity));
-        var peers = cluster.Clients.Append(host).ToArray();
-        if (!cluster.StepUntil(() => peers.All(p => p.Client!.LocalPlayer is not null && p.Client.Spawned.Count == clients + 1)))
+        var peers = withHost ? cluster.Clients.Append(host).ToArray() : [.. cluster.Clients];
+        if (!cluster.StepUntil(() => peers.All(p => p.Client!.LocalPlayer is not null && p.Client.Spawned.Count == server.Connections.Count)))
             throw new TimeoutException("The players did not spawn everywhere.");
         return cluster;
     }

@@ -165,10 +165,11 @@ public class MovementSyncSessionTests
     }
 
     [Theory]
-    [InlineData(true, true, null)]
-    [InlineData(true, false, "CmdClientToServerSync on 'MovingPlayer'")]
-    [InlineData(false, true, "SkirmNetworkTransform::CmdClientToServerSync")]
-    public void OnlyTheOwnersMovementCommandsCountAndOnlyWithClientAuthority(bool clientAuthority, bool fromOwner, string? refusalLogged)
+    [InlineData(true, true, 52, null)]
+    [InlineData(true, false, 52, "CmdClientToServerSync on 'MovingPlayer'")]
+    [InlineData(false, true, 52, "SkirmNetworkTransform::CmdClientToServerSync")]
+    [InlineData(true, true, 51, "malformed message dropped: a movement update is 51 bytes")]
+    public void OnlyTheOwnersMovementCommandsCountAndOnlyWithClientAuthority(bool clientAuthority, bool fromOwner, int length, string? refusalLogged)
     {
         using var cluster = Start(clients: 2, clientAuthority);
         var (host, a, b) = (cluster.Server!, cluster.Clients[0], cluster.Clients[1]);
@@ -177,7 +178,7 @@ public class MovementSyncSessionTests
         var writer = new NetWriter();
         SkirmNetworkTransform.SerializeIntoWriter(writer, new Vector3(4, 0, 0), Quaternion.Identity, new Vector3(7, 8, 9), new Vector2(1, 0));
 
-        (fromOwner ? Own(a) : Copy(b, id)).CmdClientToServerSync(writer.ToArray());
+        (fromOwner ? Own(a) : Copy(b, id)).CmdClientToServerSync(writer.ToArray()[..length]);
         cluster.Step(60);
 
         var expected = refusalLogged is null ? new Vector3(4, 0, 0) : Vector3.Zero;
@@ -201,5 +202,20 @@ public class MovementSyncSessionTests
         Assert.Equal(new Vector3(0, 0, 3), own.Transform.LocalPosition);
         Assert.Empty(Target(onHost).Moves);
         Assert.False(host.Log.Contains("CmdClientToServerSync"));
+    }
+
+    [Fact]
+    public void AServerWithoutAClientOfItsOwnPlacesItsCopyAsItArrivesAndStillRelaysIt()
+    {
+        using var cluster = Start(clients: 2, withHost: false);
+        var (server, a, b) = (cluster.Server!, cluster.Clients[0], cluster.Clients[1]);
+        var own = Own(a);
+        var onServer = Copy(server, own.NetId);
+
+        own.Transform.LocalPosition = new Vector3(3, 0, 0);
+        Assert.True(cluster.StepUntil(() => onServer.goal is not null, maxFrames: 20));
+
+        Assert.Equal(new Vector3(3, 0, 0), onServer.Transform.LocalPosition);
+        Assert.True(cluster.StepUntil(() => Copy(b, own.NetId).Transform.LocalPosition == new Vector3(3, 0, 0), maxFrames: 60));
     }
 }
