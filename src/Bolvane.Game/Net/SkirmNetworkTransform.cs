@@ -1,0 +1,269 @@
+using System.Numerics;
+using Bolvane.Net;
+using Bolvane.Net.Protocol;
+using Bolvane.Net.Serialization;
+
+namespace Bolvane.Game.Net;
+
+/// <summary>
+/// Keeps every peer's copy of a player in place. With <see cref="clientAuthority"/> the owning client sends
+/// its local placement, aim point and movement input at most once per sync interval, and only when it moved
+/// or turned; the server takes them into its own copy and sends them on to every client as the object's
+/// state. A copy this peer does not own glides toward the newest state at the speed the states imply, turns
+/// by spherical interpolation, and jumps to the newest state when states stop coming. Aim and input are
+/// never smoothed: they go to the player the moment they arrive.
+/// </summary>
+public sealed partial class SkirmNetworkTransform : NetworkBehaviour
+{
+    /// <summary>Bytes of one movement update: position, rotation, aim point, movement input, all 32-bit floats.</summary>
+    public const int PayloadSize = 52;
+
+    /// <summary>A copy jumps once the silence since the last state is this many times the gap before it.</summary>
+    private const double TeleportFactor = 5;
+
+    // Game time is summed from frame times, so a frame meant to land on the interval can fall a hair short.
+    private const double IntervalSlack = 1e-4;
+
+    // The movement protocol. Ids are on the wire: add new ones, never renumber.
+    private static readonly NetCall<SkirmNetworkTransform, byte[]?> CmdClientToServerSyncCall =
+        NetCall<SkirmNetworkTransform, byte[]?>.Command(1, "CmdClientToServerSync", static (t, payload) => t.OnCmdClientToServerSync(payload));
+    private static readonly NetCustomState<SkirmNetworkTransform> MovementState =
+        new(static (t, writer, _) => t.SerializeState(writer), static (t, reader, _) => t.DeserializeFromReader(reader));
+    private static readonly NetProtocol Net = new(CmdClientToServerSyncCall, MovementState);
+
+    /// <summary>True: the owning client sends movement. False: the server's own movement counts and client commands are ignored.</summary>
+    public bool clientAuthority = true;
+
+    /// <summary>Smallest change of local position (distance) that counts as movement.</summary>
+    public float localPositionSensitivity = 0.01f;
+
+    /// <summary>Smallest change of local rotation (degrees) that counts as turning.</summary>
+    public float localRotationSensitivity = 0.01f;
+
+    /// <summary>The player on the same object, found on creation; null leaves aim and input at zero.</summary>
+    public IMovementSyncTarget? player;
+
+    /// <summary>Local position at the last detected change.</summary>
+    public Vector3 lastPosition;
+
+    /// <summary>Local rotation at the last detected change.</summary>
+    public Quaternion lastRotation = Quaternion.Identity;
+
+    /// <summary>Game time of the owner's last send check.</summary>
+    public double lastClientSendTime;
+
+    private readonly NetWriter sendWriter = new(PayloadSize);
+    private readonly NetReader commandReader = new();
+
+    /// <summary>The protocol of this behaviour, for the wire-id check.</summary>
+    public static NetProtocol MovementProtocol => Net;
+
+    /// <summary>Where interpolation starts; null before the first state and after a jump.</summary>
+    public DataPoint? start { get; private set; }
+
+    /// <summary>The newest received state; null before the first state and after a jump.</summary>
+    public DataPoint? goal { get; private set; }
+
+    /// <summary>This peer's client owns the object and the owner sends movement.</summary>
+    public bool IsClientWithAuthority => IsClient && HasAuthority && clientAuthority;
+
+    protected override NetProtocol Protocol => Net;
+
+    /// <summary>Writes one movement update; the movement input travels as (x, y, 0).</summary>
+    public static void SerializeIntoWriter(NetWriter writer, Vector3 position, Quaternion rotation, Vector3 hitPoint, Vector2 move)
+    {
+        writer.WriteVector3(position);
+        writer.WriteQuaternion(rotation);
+        writer.WriteVector3(hitPoint);
+        writer.WriteVector3(new Vector3(move.X, move.Y, 0));
+    }
+
+    /// <summary>
+    /// Takes one movement update: aim and input go to the player at once, the placement becomes the new
+    /// goal. An update with a number that is not finite, or a rotation of no length, is refused whole.
+    /// </summary>
+    public void DeserializeFromReader(NetReader reader)
+    {
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadQuaternion();
+        var aim = reader.ReadVector3();
+        var move = reader.ReadVector3();
+        if (!IsFinite(position) || !IsFinite(aim) || !IsFinite(move) || !IsFinite(rotation.AsVector4()))
+            throw new NetReadException("a movement update holds a number that is not finite");
+        if (rotation.LengthSquared() < 1e-6f) throw new NetReadException("a movement update holds a rotation of no length");
+        rotation = Quaternion.Normalize(rotation);
+
+        if (player is not null)
+        {
+            player.AimPoint = aim;
+            player.OnMove(new Vector2(move.X, move.Y));
+        }
+
+        var now = World.TimeAsDouble;
+        var interval = SyncInterval;
+        var here = Transform.LocalPosition;
+        var hereRotation = Transform.LocalRotation;
+        var point = new DataPoint(now, position, rotation, 0);
+        point = point with { movementSpeed = EstimateMovementSpeed(goal, point, here, interval) };
+        if (start is null || goal is null)
+        {
+            start = new DataPoint(now - interval, here, hereRotation, point.movementSpeed);
+        }
+        else
+        {
+            var oldDistance = Vector3.Distance(start.localPosition, goal.localPosition);
+            var newDistance = Vector3.Distance(goal.localPosition, position);
+            // Carry on from where the copy is, unless it has fallen so far behind that the old goal is nearer the truth.
+            start = Vector3.Distance(here, goal.localPosition) < oldDistance + newDistance
+                ? goal with { localPosition = here, localRotation = hereRotation }
+                : goal;
+        }
+        goal = point;
+    }
+
+    /// <summary>Units per second from one point to the next; from the copy's own position over one interval when there is no previous point.</summary>
+    public static float EstimateMovementSpeed(DataPoint? from, DataPoint to, Vector3 current, float interval)
+    {
+        var delta = to.localPosition - (from?.localPosition ?? current);
+        var elapsed = from is null ? interval : to.timeStamp - from.timeStamp;
+        return elapsed > 0 ? (float)(delta.Length() / elapsed) : 0;
+    }
+
+    /// <summary>0 when a state arrives, 1 one gap later (the gap between the start and goal times); not clamped.</summary>
+    public static double CurrentInterpolationFactor(DataPoint? start, DataPoint goal, double now)
+    {
+        if (start is null) return 0;
+        var difference = goal.timeStamp - start.timeStamp;
+        var elapsed = now - goal.timeStamp;
+        return difference > 0 ? elapsed / difference : 0;
+    }
+
+    /// <summary>Moves straight toward the goal by at most the faster of the two speeds times the frame time, never past it.</summary>
+    public static Vector3 InterpolatePosition(DataPoint? start, DataPoint goal, Vector3 current, float deltaTime)
+    {
+        if (start is null) return current;
+        var step = MathF.Max(start.movementSpeed, goal.movementSpeed) * deltaTime;
+        var toGoal = goal.localPosition - current;
+        var distance = toGoal.Length();
+        return distance <= step || distance == 0 ? goal.localPosition : current + toGoal * (step / distance);
+    }
+
+    /// <summary>Spherical interpolation from the start rotation to the goal rotation by the clamped factor.</summary>
+    public static Quaternion InterpolateRotation(DataPoint? start, DataPoint goal, Quaternion current, double now)
+    {
+        if (start is null) return current;
+        var t = (float)Math.Clamp(CurrentInterpolationFactor(start, goal, now), 0, 1);
+        return Quaternion.Slerp(start.localRotation, goal.localRotation, t);
+    }
+
+    /// <summary>True once the time since the goal arrived is more than five times the gap between start and goal.</summary>
+    public static bool NeedsTeleport(DataPoint? start, DataPoint? goal, double now, float interval)
+    {
+        var startTime = start?.timeStamp ?? now - interval;
+        var goalTime = goal?.timeStamp ?? now;
+        return now - goalTime > (goalTime - startTime) * TeleportFactor;
+    }
+
+    /// <summary>The angle between two rotations in degrees, exact for the tiny angles the sensitivity compares.</summary>
+    public static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Normalize(Quaternion.Conjugate(a) * b);
+        var sine = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2 * MathF.Atan2(sine, MathF.Abs(d.W)) * (180 / MathF.PI);
+    }
+
+    public bool NeedsTeleport() => NeedsTeleport(start, goal, World.TimeAsDouble, SyncInterval);
+
+    public double CurrentInterpolationFactor() => goal is null ? 0 : CurrentInterpolationFactor(start, goal, World.TimeAsDouble);
+
+    /// <summary>
+    /// Whether the local placement has left the last stored one by more than a sensitivity; if so it becomes
+    /// the stored one. Small drifts add up until they pass. Scale is not synchronised.
+    /// </summary>
+    public bool HasEitherMovedRotatedScaled()
+    {
+        var position = Transform.LocalPosition;
+        var rotation = Transform.LocalRotation;
+        var moved = Vector3.Distance(lastPosition, position) > localPositionSensitivity;
+        var rotated = AngleBetween(lastRotation, rotation) > localRotationSensitivity;
+        if (!moved && !rotated) return false;
+        lastPosition = position;
+        lastRotation = rotation;
+        return true;
+    }
+
+    /// <summary>Sets the local position and rotation; scale is left alone.</summary>
+    public void ApplyPositionRotationScale(Vector3 position, Quaternion rotation)
+    {
+        Transform.LocalPosition = position;
+        Transform.LocalRotation = rotation;
+    }
+
+    /// <summary>Sends the owner's movement to the server (accepted only from the owner).</summary>
+    public void CmdClientToServerSync(byte[] payload) => CmdClientToServerSyncCall.Send(this, payload);
+
+    protected override void Awake()
+    {
+        player = GetComponent<IMovementSyncTarget>();
+        if (player is null) World.Log.Warning($"SkirmNetworkTransform::Awake: '{Name}' has no movement target; aim and movement input are not synchronised");
+    }
+
+    protected override void Update()
+    {
+        if (IsServer && HasEitherMovedRotatedScaled()) SetStateChanged();
+        if (!IsClient) return;
+
+        var now = World.TimeAsDouble;
+        if (!IsServer && IsClientWithAuthority && now - lastClientSendTime >= SyncInterval - IntervalSlack)
+        {
+            if (HasEitherMovedRotatedScaled()) SendMovement();
+            lastClientSendTime = now;
+        }
+
+        if (IsClientWithAuthority || goal is null) return;
+        if (NeedsTeleport())
+        {
+            ApplyPositionRotationScale(goal.localPosition, goal.localRotation);
+            start = null;
+            goal = null;
+            return;
+        }
+        ApplyPositionRotationScale(
+            InterpolatePosition(start, goal, Transform.LocalPosition, World.DeltaTime),
+            InterpolateRotation(start, goal, Transform.LocalRotation, now));
+    }
+
+    private void SendMovement()
+    {
+        // A dead player's aim and joystick mean nothing to the others.
+        var alive = player is { Life: > 0 };
+        var aim = alive ? player!.AimPoint : Vector3.Zero;
+        var move = alive ? player!.MoveInput : Vector2.Zero;
+        sendWriter.Reset();
+        SerializeIntoWriter(sendWriter, Transform.LocalPosition, Transform.LocalRotation, aim, move);
+        CmdClientToServerSync(sendWriter.ToArray());
+    }
+
+    private void OnCmdClientToServerSync(byte[]? payload)
+    {
+        if (!clientAuthority)
+        {
+            World.Log.Warning($"SkirmNetworkTransform::CmdClientToServerSync: {Identity}: ignored: the server moves this object");
+            return;
+        }
+        if (payload is null || payload.Length != PayloadSize)
+            throw new NetReadException($"a movement update is {payload?.Length ?? 0} bytes, not {PayloadSize}");
+        commandReader.SetSource(payload);
+        DeserializeFromReader(commandReader);
+        // A server without a client of its own never runs the smoothing, so it takes the placement as it is.
+        if (IsServer && !IsClient && goal is not null) ApplyPositionRotationScale(goal.localPosition, goal.localRotation);
+        SetStateChanged();
+    }
+
+    private void SerializeState(NetWriter writer) =>
+        SerializeIntoWriter(writer, Transform.LocalPosition, Transform.LocalRotation, player?.AimPoint ?? Vector3.Zero, player?.MoveInput ?? Vector2.Zero);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
+}
