@@ -91,6 +91,60 @@ public sealed class ScreenshotTests
         return shades.Average();
     }
 
+    [SkippableTheory]
+    [InlineData(30, 0)]
+    [InlineData(330, 1)]
+    public void The_demo_match_shows_each_teams_bodies_at_their_spawn_points(int frames, int team)
+    {
+        RequireDisplay();
+        using var folder = new TempFolder();
+        var shot = folder.File("match.png");
+        using var bolvane = BolvaneProcess.Start(folder.Path, "--demo-match", "--map", "Harbour", "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.True(bolvane.ExitCode == 0, bolvane.Output);
+        var image = PngImage.Load(shot);
+
+        // The same scene headless says where each body is in the picture and which colours are whose.
+        using var t = new TestWorld();
+        DemoMatchScene.Register(t.World, "Harbour");
+        t.World.Scenes.LoadScene(Bolvane.Game.Core.MapManager.MainSceneIndex);
+        while (t.World.FrameCount < frames) t.Frames(1);
+        var director = t.World.Find("Director")!.GetComponent<DemoMatchDirector>()!;
+        Demo.DemoMatchSceneTests.AssertInPlainView(t, director, team);
+        var camera = t.World.Render.MainCamera!;
+        var mapRoot = t.World.Scenes.GetSceneByName("Harbour")!.FindRoot("Harbour")!;
+        var mapColours = mapRoot.GetComponentsInChildren<Bolvane.Engine.Rendering.MeshRenderer>().Select(m => m.Color).ToList();
+
+        foreach (var body in director.TeamBodies(team))
+        {
+            var bodyColours = body.GetComponentsInChildren<Bolvane.Engine.Rendering.MeshRenderer>().Select(m => m.Color).ToList();
+            var chest = camera.WorldToScreenPoint(body.Transform.FindDeep(Bolvane.Game.Content.Bodies.BodyParts.Torso)!.Position + new System.Numerics.Vector3(0f, 0.3f, 0f));
+            var (cx, cy) = ((int)chest.X * image.Width / 1280, (int)chest.Y * image.Height / 720);
+            var own = 0;
+            for (var dy = -3; dy <= 3; dy++)
+            {
+                for (var dx = -3; dx <= 3; dx++)
+                {
+                    var (r, g, b) = image[Math.Clamp(cx + dx, 0, image.Width - 1), Math.Clamp(cy + dy, 0, image.Height - 1)];
+                    if (Nearest(r, g, b, bodyColours) < Nearest(r, g, b, mapColours)) own++;
+                }
+            }
+            Assert.True(own >= 25, $"{body.Name}: only {own} of 49 pixels around its chest at ({cx}, {cy}) look like the body");
+        }
+    }
+
+    /// <summary>The distance in hue (brightness left out, so light and shade do not count) to the closest colour of a list.</summary>
+    private static float Nearest(float r, float g, float b, List<EngineColor> colours)
+    {
+        var sum = r + g + b + 1e-3f;
+        return colours.Min(c =>
+        {
+            var cs = c.R + c.G + c.B + 1e-3f;
+            var (dr, dg) = (r / sum - c.R / cs, g / sum - c.G / cs);
+            return dr * dr + dg * dg;
+        });
+    }
+
     private static void RequireDisplay()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");

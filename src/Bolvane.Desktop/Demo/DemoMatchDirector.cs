@@ -25,8 +25,8 @@ public sealed class DemoMatchDirector : Component
 
     public Transform? eye;
 
-    /// <summary>Seconds the camera watches one team before it turns to the other.</summary>
-    public float watchSeconds = 5f;
+    /// <summary>Frames the camera watches one team before it turns to the other.</summary>
+    public int watchFrames = 300;
 
     private readonly List<Animator> bodies = [];
     private readonly List<Transform> weapons = [];
@@ -65,16 +65,12 @@ public sealed class DemoMatchDirector : Component
         World.Log.Info($"DemoMatchDirector::Run: {bodies.Count} bodies on {manager.current}");
 
         var frame = 0;
-        var watched = 0;
-        var watchedSince = -watchSeconds;
+        var watched = -1;
         while (true)
         {
-            if (World.Time - watchedSince >= watchSeconds)
-            {
-                Watch(watched);
-                watched = (watched + 1) % 2;
-                watchedSince = World.Time;
-            }
+            // By frames rather than seconds, so a picture of frame N always shows the same team.
+            var team = (int)(World.FrameCount / Math.Max(1, watchFrames) % 2);
+            if (team != watched) Watch(watched = team);
             Act(frame++);
             yield return new WaitForSeconds(0.1f);
         }
@@ -134,10 +130,13 @@ public sealed class DemoMatchDirector : Component
         animator.Play(state);
     }
 
+    /// <summary>Team 0 is the first four bodies (Counter), team 1 the others.</summary>
+    public IEnumerable<Animator> TeamBodies(int team) => bodies.Where((_, i) => (i < 4) == (team == 0));
+
     private void Watch(int team)
     {
         if (eye is null || bodies.Count == 0) return;
-        var group = bodies.Where((_, i) => (i < 4) == (team == 0)).Select(b => b.Transform).ToList();
+        var group = TeamBodies(team).Select(b => b.Transform).ToList();
         if (group.Count == 0) return;
         var centre = group.Aggregate(Vector3.Zero, (sum, t) => sum + t.Position) / group.Count;
         var (position, rotation) = DemoMatchScene.Watch(centre, group[0].Forward);

@@ -68,6 +68,36 @@ public sealed class DemoMatchSceneTests
         Assert.Contains(director.Bodies, a => a.GetFloat(BodyAnimations.Speed) > 0.5f);
     }
 
+    [Theory]
+    [InlineData("Harbour")]
+    [InlineData("Dunes")]
+    [InlineData("Frost")]
+    public void The_camera_sees_one_team_then_the_other_with_every_body_in_plain_view(string map)
+    {
+        var (t, director) = Open(map);
+        using var _ = t;
+        AssertInPlainView(t, director, team: 0);
+        while (t.World.FrameCount < director.watchFrames + 10) t.Frames(1);
+        AssertInPlainView(t, director, team: 1);
+    }
+
+    /// <summary>Every body of the team is inside the picture and the first thing a ray from the camera to its chest strikes.</summary>
+    internal static void AssertInPlainView(TestWorld t, DemoMatchDirector director, int team)
+    {
+        var camera = t.World.Render.MainCamera!;
+        var bodies = director.TeamBodies(team).ToList();
+        Assert.Equal(4, bodies.Count);
+        foreach (var body in bodies)
+        {
+            var chest = body.Transform.FindDeep(BodyParts.Torso)!.Position + new System.Numerics.Vector3(0f, 0.3f, 0f);
+            var view = camera.WorldToViewportPoint(chest);
+            Assert.True(view is { Z: > 0f, X: > 0.05f and < 0.95f, Y: > 0.05f and < 0.95f }, $"{body.Name} on {t.World.Singletons.Get<MapManager>()!.current} is out of the picture at {view}");
+            var from = camera.Transform.Position;
+            Assert.True(t.World.Physics.Linecast(from, chest + (chest - from) * 0.05f, out var hit), $"{body.Name}: nothing struck");
+            Assert.True(hit.Transform!.IsChildOf(body.Transform), $"{body.Name} is hidden behind {hit.GameObject!.Name}");
+        }
+    }
+
     [Fact]
     public void An_unknown_map_is_an_error_and_shows_no_bodies()
     {
