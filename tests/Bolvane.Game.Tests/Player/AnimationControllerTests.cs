@@ -119,6 +119,30 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(distance, anim.hit.Distance, 2);
     }
 
+    [Theory]
+    [InlineData(Team.Terro, 50)]
+    [InlineData(Team.Counter, 100)]
+    public void A_slash_strikes_an_enemy_within_reach_through_its_event(Team team, int life)
+    {
+        var server = host.Server!;
+        var go = server.Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity);
+        go.GetComponent<SkirmPlayer>()!.nick.Value = "Bob";
+        server.Spawn(go);
+        Assert.True(cluster.StepUntil(() => MatchRig.Registry(host).GetCount() == 2));
+        var bob = MatchRig.Registry(host).Get("Bob")!;
+        player.data.team = Team.Counter;
+        bob.data.team = team;
+        bob.SetLife(100);
+        using (host.World.Enter())
+        {
+            bob.Transform.Position = player.Transform.Position + new Vector3(0f, 0f, 0.5f);
+            player.body!.ShowKnife(true);
+            anim.Play(AnimState.KnifeA);
+        }
+        cluster.Step(90);
+        Assert.Equal(life, bob.GetLife());
+    }
+
     private static void Box(World w, string name, int layer, float z)
     {
         var go = new GameObject(w, name) { Layer = layer };
