@@ -35,6 +35,18 @@ public sealed class SkirmPlayerList : Component
 
     public SkirmPlayer? GetPlayer(uint netId) => players.Find(p => p.NetId == netId);
 
+    /// <summary>The hit box on that very scene object, searched in every player's shown model, players in order.</summary>
+    public HitBox? GetPlayerHitBoxFromTransform(Transform tr)
+    {
+        foreach (var player in players)
+        {
+            if (player.modelController?.GetModel()?.hitBoxes is not { } hitBoxes) continue;
+            foreach (var hitBox in hitBoxes)
+                if (ReferenceEquals(hitBox.Transform, tr)) return hitBox;
+        }
+        return null;
+    }
+
     /// <summary>
     /// The next living player other than the local one, walking the list from a cursor kept between calls
     /// and wrapping round once; successive calls take turns among the candidates.

@@ -16,8 +16,8 @@ public interface IPlayerBody
     /// <summary>Shows the body model of one look.</summary>
     void SetModel(ModelType look);
 
-    /// <summary>Plays a named animation state ("Idle", "Die", "He"...).</summary>
-    void Play(string state);
+    /// <summary>Plays an animation state.</summary>
+    void Play(AnimState state);
 
     void ShowKnife(bool shown);
 

@@ -41,7 +41,7 @@ public sealed partial class SkirmPlayer
             return;
         }
         if (IsLocalPlayer && Ui() is { uiState: UiState.Hud } ui) ui.Show(UiState.Spectator, "none");
-        body?.Play("Die");
+        body?.Play(AnimState.Die);
         dieRoutine?.Stop();
         dieRoutine = StartRoutine(DieRoutine());
     }
@@ -80,7 +80,7 @@ public sealed partial class SkirmPlayer
         {
             dieRoutine?.Stop();
             dieRoutine = null;
-            body?.Play("Idle");
+            body?.Play(AnimState.Idle);
             if (IsServer && World.Singletons.Get<MapManager>()?.GetSpawnRandom(data.team) is { } spawn)
                 Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
         }

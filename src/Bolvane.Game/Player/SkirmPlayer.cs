@@ -52,6 +52,12 @@ public sealed partial class SkirmPlayer : NetworkBehaviour
     /// <summary>The animated body models: look, animation, knife and hands.</summary>
     public IPlayerBody? body;
 
+    /// <summary>Animation, the aim ray and footsteps.</summary>
+    public AnimationController? animationController;
+
+    /// <summary>The body models, one per look, one shown at a time.</summary>
+    public ModelController? modelController;
+
     /// <summary>The object holding the body models, shown only while the player is alive.</summary>
     public GameObject? models;
 

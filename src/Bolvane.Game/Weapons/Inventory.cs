@@ -2,6 +2,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Model = Bolvane.Game.Core.Model;
 using Bolvane.Game.Ui;
 
 namespace Bolvane.Game.Weapons;

@@ -2,6 +2,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Model = Bolvane.Game.Core.Model;
 
 namespace Bolvane.Game.Weapons;
 
@@ -17,6 +18,9 @@ public sealed class Weapon : Component
     public Model model;
 
     public Slot slot = Slot.Primary;
+
+    /// <summary>The animation set a body uses while holding it.</summary>
+    public AnimType animType = AnimType.Rifle;
 
     /// <summary>Rounds in a full magazine.</summary>
     public int bulletsStock = 30;
@@ -62,6 +66,7 @@ public sealed class Weapon : Component
         if (GetComponent<WeaponStatsHolder>()?.stats is not { } stats) return;
         model = stats.Model;
         slot = stats.Slot;
+        animType = stats.AnimType;
         bulletsStock = stats.BulletsStock;
         chargersStock = stats.ChargersStock;
     }

@@ -21,7 +21,7 @@ public sealed class RecordingBody(Transform hand) : IPlayerBody
 
     public void SetModel(ModelType look) => Look = look;
 
-    public void Play(string state) => Played.Add(state);
+    public void Play(AnimState state) => Played.Add(state.ToString());
 
     public void ShowKnife(bool shown) => KnifeShown = shown;
 

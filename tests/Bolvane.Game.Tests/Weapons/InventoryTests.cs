@@ -3,6 +3,7 @@ using Bolvane.Engine.Physics;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Model = Bolvane.Game.Core.Model;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Game.Weapons;
 
