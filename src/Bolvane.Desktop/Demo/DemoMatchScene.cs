@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
-using Bolvane.Engine.Rendering;
 using Bolvane.Game.Content;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
@@ -8,36 +7,30 @@ using Bolvane.Game.Core;
 namespace Bolvane.Desktop.Demo;
 
 /// <summary>
-/// A look at the game's content before the match runs: the main scene's map manager and spawn points,
-/// a shipped map loaded on top, and eight bodies of all four looks standing at their teams' spawn points,
+/// A look at the game's content before a match runs: the game scene with its map manager and spawn
+/// points, a shipped map loaded on top, and eight bodies of all four looks standing at their teams' spawn points,
 /// holding their weapons and animating.
 /// </summary>
 public static class DemoMatchScene
 {
     public const string Name = "DemoMatch";
 
-    /// <summary>Registers the main scene (build index 1) and every shipped map after it.</summary>
+    /// <summary>Registers the game scene (build index 1) with the demo on top, every shipped map and the templates.</summary>
     public static void Register(World world, string? map)
     {
         var maps = ShippedMaps.Load(world.Log);
         MapScenes.Register(world, maps);
+        PlayerTemplate.Register(world);
         WeaponTemplates.Register(world);
         world.Scenes.Register(Name, MapManager.MainSceneIndex, (w, scene) => Build(w, maps, map));
     }
 
     private static void Build(World world, List<MapData> maps, string? map)
     {
-        MapSpawns.AddTo(world, maps);
-
-        var manager = new GameObject(world, "MapManager").AddComponent<MapManager>();
-        manager.maps = [.. maps.Select(m => m.Name)];
-
-        var eye = new GameObject(world, "Main Camera") { Tag = "MainCamera" };
-        eye.AddComponent<Camera>().FieldOfView = 55f;
-
+        GameScene.Build(world, maps);
         var director = new GameObject(world, "Director").AddComponent<DemoMatchDirector>();
-        director.map = map ?? manager.maps.FirstOrDefault() ?? "";
-        director.eye = eye.Transform;
+        director.map = map ?? maps.FirstOrDefault()?.Name ?? "";
+        director.eye = world.Find(GameScene.CameraName)?.Transform;
     }
 
     /// <summary>Where the camera stands to watch a group: in front of it and off to one side, a little above, looking back at it.</summary>

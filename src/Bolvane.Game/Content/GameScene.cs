@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
@@ -55,7 +56,10 @@ public static class GameScene
         MapSpawns.AddTo(w, maps);
         var registry = new GameObject(w, RegistryName).AddComponent<SkirmPlayerList>();
         var holder = new GameObject(w, PlayersHolderName);
-        var camera = new GameObject(w, CameraName).AddComponent<CameraController>();
+        // The rig carries the main camera.
+        var rig = new GameObject(w, CameraName) { Tag = "MainCamera" };
+        rig.AddComponent<Camera>();
+        var camera = rig.AddComponent<CameraController>();
         var controller = new GameObject(w, SkirmPlayer.PlayerControllerName).AddComponent<PlayerController>();
         controller.cameraController = camera;
 
@@ -142,7 +146,13 @@ public static class GameScene
         return button;
     }
 
-    private static Sprite Panel(Transform parent, string name) => Widget.Create<Sprite>(parent, name);
+    /// <summary>A holder of other widgets: it draws nothing itself until the screens are laid out.</summary>
+    private static Sprite Panel(Transform parent, string name)
+    {
+        var panel = Widget.Create<Sprite>(parent, name);
+        panel.Color = Bolvane.Engine.Core.Color.Clear;
+        return panel;
+    }
 
     private static TweenAlpha Fade(Transform parent, string name)
     {
