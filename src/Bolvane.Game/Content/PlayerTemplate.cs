@@ -54,6 +54,7 @@ public static class PlayerTemplate
             animation.overrideAnimatorKnife = animations.Knife;
             animation.overrideAnimatorMachinegun = animations.Machinegun;
             animation.audioSource = root.AddComponent<AudioSource>();
+            animation.footSteps = [.. FootSteps()];
 
             var models = new GameObject(ModelsName, root.Transform);
             var modelController = models.AddComponent<ModelController>();
@@ -69,6 +70,16 @@ public static class PlayerTemplate
             player.body = new PlayerBody(modelController, animation);
         });
         return root;
+    }
+
+    /// <summary>Three short, differently filtered noise bursts: steps on hard ground.</summary>
+    private static IEnumerable<AudioClip> FootSteps()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var noise = Synth.Noise(0.16f, seed: 11 + i, amplitude: 0.5f);
+            yield return Synth.ToClip($"Step{i + 1}", Synth.Envelope(Synth.LowPass(noise, 700f + 250f * i), 0.004f, 0.15f));
+        }
     }
 
     private static BodyModel Body(World world, ModelType look, Transform parent, SkirmPlayer player, AnimationController animation, BodyAnimations animations)

@@ -160,4 +160,30 @@ public sealed class AnimationControllerTests : IDisposable
         world.Scenes.LoadScene(MapManager.MainSceneIndex);
         world.Step();
     }
+
+    [Fact]
+    public void Footsteps_draw_every_clip_while_moving_and_start_none_standing_or_dead()
+    {
+        var source = anim.audioSource!;
+        Assert.Equal(3, anim.footSteps.Count);
+        var heard = new HashSet<string>();
+        anim.OnMove(new Vector2(0f, 1f));
+        for (var i = 0; i < 600; i++)
+        {
+            cluster.Step(1);
+            if (source.IsPlaying) heard.Add(source.Clip!.Name);
+        }
+        Assert.Equal(anim.footSteps.Select(c => c.Name).ToHashSet(), heard);
+        Assert.Equal((0.5f, 1f), (source.Volume, source.Pitch));
+
+        anim.OnMove(Vector2.Zero);
+        cluster.Step(30);
+        Assert.False(source.IsPlaying);
+
+        anim.OnMove(new Vector2(0f, 1f));
+        player.SetLife(0);
+        anim.Play(AnimState.Die);
+        cluster.Step(30);
+        Assert.False(source.IsPlaying);
+    }
 }
