@@ -1,9 +1,10 @@
+using Bolvane.Game.Net;
+using Bolvane.Game.Ui;
 using Bolvane.Net.Protocol;
 
 namespace Bolvane.Game.Core;
 
-// The match controller's protocol. Ids are on the wire: add new ones, never renumber. Ids 6 and 7 are kept
-// for the chat command and call, 10 for the targeted message and 11 for the remote console.
+// The match controller's protocol. Ids are on the wire: add new ones, never renumber.
 public sealed partial class SkirmGameManager
 {
     internal static readonly NetCall<SkirmGameManager, uint, uint, int> CmdHitCall =
@@ -16,12 +17,23 @@ public sealed partial class SkirmGameManager
         NetCall<SkirmGameManager, int, int>.ClientCall(4, "RpcSetScore", static (m, team, s) => m.RpcSetScore(team, s));
     internal static readonly NetCall<SkirmGameManager, string?> RpcRestartCall =
         NetCall<SkirmGameManager, string?>.ClientCall(5, "RpcRestart", static (m, map) => m.RpcRestart(map));
+    internal static readonly NetCall<SkirmGameManager, uint, string?> CmdChatMessageCall =
+        NetCall<SkirmGameManager, uint, string?>.Command(6, "CmdChatMessage", static (m, p, msg) => m.OnCmdChatMessage(p, msg), anyClient: true);
+    internal static readonly NetCall<SkirmGameManager, uint, string?> RpcChatMessageCall =
+        NetCall<SkirmGameManager, uint, string?>.ClientCall(7, "RpcChatMessage", static (m, p, msg) => m.RpcChatMessage(p, msg));
     internal static readonly NetCall<SkirmGameManager, string?> RpcMessageCall =
         NetCall<SkirmGameManager, string?>.ClientCall(8, "RpcMessage", static (m, n) => m.RpcMessage(n));
     internal static readonly NetCall<SkirmGameManager, string?> RpcMessageRconCall =
         NetCall<SkirmGameManager, string?>.ClientCall(9, "RpcMessageRcon", static (m, n) => m.RpcMessageRcon(n));
 
-    internal static readonly NetProtocol Net = new(CmdHitCall, RpcHitCall, RpcDieCall, RpcSetScoreCall, RpcRestartCall, RpcMessageCall, RpcMessageRconCall);
+    internal static readonly NetCall<SkirmGameManager, MessageType, string?> TargetMessageCall =
+        NetCall<SkirmGameManager, MessageType, string?>.TargetCall(10, "TargetMessage", static (m, type, n) => m.OnTargetMessage(type, n));
+    internal static readonly NetCall<SkirmGameManager, Rcon?> CmdRconCall =
+        NetCall<SkirmGameManager, Rcon?>.Command(11, "CmdRcon", static (m, rcon) => m.OnCmdRcon(rcon), anyClient: true);
+
+    internal static readonly NetProtocol Net = new(
+        CmdHitCall, RpcHitCall, RpcDieCall, RpcSetScoreCall, RpcRestartCall, CmdChatMessageCall, RpcChatMessageCall,
+        RpcMessageCall, RpcMessageRconCall, TargetMessageCall, CmdRconCall);
 
     protected override NetProtocol Protocol => Net;
 

@@ -13,16 +13,20 @@ public class WireIdTests
     [InlineData("RpcDie", 3, NetFunctionKind.ClientCall)]
     [InlineData("RpcSetScore", 4, NetFunctionKind.ClientCall)]
     [InlineData("RpcRestart", 5, NetFunctionKind.ClientCall)]
+    [InlineData("CmdChatMessage", 6, NetFunctionKind.Command)]
+    [InlineData("RpcChatMessage", 7, NetFunctionKind.ClientCall)]
     [InlineData("RpcMessage", 8, NetFunctionKind.ClientCall)]
     [InlineData("RpcMessageRcon", 9, NetFunctionKind.ClientCall)]
+    [InlineData("TargetMessage", 10, NetFunctionKind.TargetCall)]
+    [InlineData("CmdRcon", 11, NetFunctionKind.Command)]
     public void The_match_controller_keeps_its_ids(string name, int id, NetFunctionKind kind) =>
         AssertDeclared(SkirmGameManager.Net, name, id, kind);
 
     [Fact]
-    public void The_match_controller_declares_nothing_else_and_takes_hits_from_any_client()
+    public void The_match_controller_declares_nothing_else_and_takes_its_commands_from_any_client()
     {
-        Assert.Equal(7, SkirmGameManager.Net.Functions.Count);
-        Assert.True(SkirmGameManager.Net.Find(1)!.AnyClient);
+        Assert.Equal(11, SkirmGameManager.Net.Functions.Count);
+        Assert.Equal([1, 6, 11], SkirmGameManager.Net.Functions.Where(f => f.AnyClient).Select(f => f.Id));
     }
 
     [Theory]

@@ -1,0 +1,62 @@
+using System.Text;
+using Bolvane.Game.Ui;
+using Bolvane.Net;
+using Bolvane.Net.Serialization;
+
+namespace Bolvane.Game.Core;
+
+// Chat lines and server messages. A chat line goes to the server and comes back to every peer unchanged;
+// the server also speaks to everybody or to one connection alone.
+public sealed partial class SkirmGameManager
+{
+    /// <summary>
+    /// A line from the chat field: one that begins with "/" is a console line (sent as a request when it
+    /// parses, never as chat), any other non-empty line is chat from the local player.
+    /// </summary>
+    public void SendChatLine(string line)
+    {
+        if (string.IsNullOrEmpty(line)) return;
+        var local = LocalPlayer();
+        if (local is null)
+        {
+            World.Log.Error("SkirmGameManager::SendChatLine: GetLocalPlayer is null");
+            return;
+        }
+        if (line.StartsWith(RconParser.Prefix, StringComparison.Ordinal))
+        {
+            if (RconParser.Parse(line, local.NetId) is { } rcon) CmdRcon(rcon);
+            return;
+        }
+        // Chat has no length limit of its own; only what the wire cannot carry is refused, here, where the player sees why.
+        if (Encoding.UTF8.GetByteCount(line) > NetWriter.MaxTextBytes)
+        {
+            Tell("Message too long !");
+            return;
+        }
+        CmdChatMessage(local.NetId, line);
+    }
+
+    /// <summary>From a client: a chat line of its own player.</summary>
+    public void CmdChatMessage(uint playerId, string msg) => CmdChatMessageCall.Send(this, playerId, msg);
+
+    /// <summary>On the server: a long top message on one client only.</summary>
+    public void TargetMessage(NetConnection target, MessageType type, string n) => TargetMessageCall.SendTo(this, target, type, n);
+
+    /// <summary>On the server: an announcement every player sees.</summary>
+    public void SendRpcMessage(string n) => RpcMessageCall.Send(this, n);
+
+    private void OnCmdChatMessage(uint playerId, string? msg)
+    {
+        // Only the sender's own player may speak; the line travels on untouched.
+        if (CommandSender?.PlayerObject?.NetId != playerId) return;
+        RpcChatMessageCall.Send(this, playerId, msg);
+    }
+
+    private void RpcChatMessage(uint playerId, string? msg)
+    {
+        if (players?.GetPlayer(playerId) is not { } player) return;
+        ui?.MessageTopLong(MessageType.Chat, "[" + player.Name + "]: " + msg);
+    }
+
+    private void OnTargetMessage(MessageType type, string? n) => ui?.MessageTopLong(type, n);
+}

@@ -1,0 +1,128 @@
+using System.Net;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Bolvane.Game.Net;
+using Bolvane.Game.Ui;
+using Bolvane.Net;
+
+namespace Bolvane.Game.Core;
+
+// The remote console: a player who knows the server's console password restarts the round, changes the
+// map or kicks a player from the chat field. Refusals go to the requester alone, announcements to all.
+public sealed partial class SkirmGameManager
+{
+    /// <summary>Wrong passwords an address may send before its requests are refused unread.</summary>
+    public const int RconMaxFailures = 5;
+
+    /// <summary>Seconds an address stays refused after its last wrong password at the limit.</summary>
+    public const float RconLockSeconds = 60f;
+
+    // Per address, so reconnecting does not buy new guesses.
+    private readonly Dictionary<string, (int Count, float Last)> rconFailures = [];
+
+    /// <summary>From a client: a console request.</summary>
+    public void CmdRcon(Rcon rcon) => CmdRconCall.Send(this, rcon);
+
+    private void OnCmdRcon(Rcon? rcon)
+    {
+        if (rcon is null)
+        {
+            World.Log.Warning("SkirmGameManager::CmdRcon: rcon is null");
+            return;
+        }
+        if (CommandSender?.PlayerObject?.NetId != rcon.player) return;
+
+        var requester = players?.GetPlayer(rcon.player);
+        var answerTo = requester?.ConnectionToClient;
+        void Answer(string text)
+        {
+            if (answerTo is not null) TargetMessage(answerTo, MessageType.Rcon, text);
+        }
+
+        var address = AddressOf(CommandSender);
+        if (IsLockedOut(address))
+        {
+            Answer("invalid password ...");
+            World.Log.Warning("SkirmGameManager::CmdRcon: too many failed attempts from " + address);
+            return;
+        }
+        if (!PasswordMatches(rcon.pwd ?? "", ServerData.rcon_password ?? ""))
+        {
+            CountFailure(address);
+            Answer("invalid password ...");
+            World.Log.Warning("SkirmGameManager::CmdRcon: invalid password");
+            return;
+        }
+        rconFailures.Remove(address);
+        World.Log.Info("SkirmGameManager::CmdRcon: " + (requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + address + ": " + rcon.cmd + " " + rcon.arg);
+
+        var arg = rcon.arg ?? "";
+        switch (rcon.cmd)
+        {
+            case Rcon.Command.kick:
+                Kick(arg);
+                break;
+            case Rcon.Command.restart:
+                SendRpcMessageRcon("restart ...");
+                Restart(SameMap, RestartDelay);
+                break;
+            case Rcon.Command.map:
+                if (World.Singletons.Get<MapManager>() is not { } maps || !maps.maps.Contains(arg, StringComparer.Ordinal))
+                {
+                    Answer("change map: map not found (" + arg + ") ...");
+                    World.Log.Warning("SkirmGameManager::CmdRcon: map not found: " + arg);
+                    return;
+                }
+                SendRpcMessageRcon("change map: " + arg + " ...");
+                Restart(arg, RestartDelay);
+                break;
+            default:
+                Answer("unknown command ...");
+                World.Log.Warning("SkirmGameManager::CmdRcon: unknown command");
+                break;
+        }
+    }
+
+    private void Kick(string name)
+    {
+        var victim = players?.Get().Find(p => p.Name == name);
+        if (victim is null) return;
+        World.Log.Info("SkirmGameManager::CmdRcon: kick " + victim.Name);
+        SendRpcMessageRcon("kicked: " + victim.Name + " ...");
+        if (victim.ConnectionToClient is { } connection) Server?.Disconnect(connection);
+        else World.Log.Warning("SkirmGameManager::CmdRcon: " + victim.Name + " has no connection");
+    }
+
+    /// <summary>
+    /// Compares digests of both texts, so the time taken tells nothing about how much of the password
+    /// was right, nor its length. An empty password on either side never matches.
+    /// </summary>
+    public static bool PasswordMatches(string typed, string configured)
+    {
+        if (typed.Length == 0 || configured.Length == 0) return false;
+        var a = SHA256.HashData(MemoryMarshal.AsBytes(typed.AsSpan()));
+        var b = SHA256.HashData(MemoryMarshal.AsBytes(configured.AsSpan()));
+        return CryptographicOperations.FixedTimeEquals(a, b);
+    }
+
+    private bool IsLockedOut(string address)
+    {
+        if (!rconFailures.TryGetValue(address, out var f) || f.Count < RconMaxFailures) return false;
+        if (World.Time - f.Last < RconLockSeconds) return true;
+        rconFailures.Remove(address);
+        return false;
+    }
+
+    private void CountFailure(string address)
+    {
+        var count = rconFailures.TryGetValue(address, out var f) ? f.Count + 1 : 1;
+        rconFailures[address] = (count, World.Time);
+    }
+
+    /// <summary>The sender's host without its port: one machine is one address whatever port it comes from.</summary>
+    private static string AddressOf(NetConnection? connection)
+    {
+        var address = connection?.Address ?? "";
+        return IPEndPoint.TryParse(address, out var endPoint) ? endPoint.Address.ToString() : address;
+    }
+}
