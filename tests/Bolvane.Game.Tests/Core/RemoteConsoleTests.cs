@@ -1,0 +1,212 @@
+using Bolvane.Engine.Logging;
+using Bolvane.Game.Core;
+using Bolvane.Game.Net;
+using Bolvane.Game.Tests.Support;
+using Bolvane.Net.Testing;
+
+namespace Bolvane.Game.Tests.Core;
+
+/// <summary>
+/// Alice types console lines on her client; the host answers her alone or announces to everybody, and
+/// bob is there to be kicked. The console password is a fresh value set in the server's configuration.
+/// </summary>
+public sealed class RemoteConsoleTests : IDisposable
+{
+    private readonly MatchRig rig = new(clients: 2, roundTime: 600, mapTime: 6000, frameTime: 0.1f);
+    private readonly string password = Guid.NewGuid().ToString("N");
+    private int typed;
+
+    public RemoteConsoleTests()
+    {
+        rig.Join("host");
+        rig.Join("alice", rig.Clients[0]);
+        rig.Join("bob", rig.Clients[1]);
+        HostConfig.serverData.rcon_password = password;
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private NetTestPeer Alice => rig.Clients[0];
+
+    private NetTestPeer Bob => rig.Clients[1];
+
+    private Config HostConfig => rig.Host.World.AllObjects().First(go => go.Name == "Config").GetComponent<Config>()!;
+
+    private static IReadOnlyList<string> Log(NetTestPeer peer) => MatchRig.Ui(peer).chatTextListBox!.Lines;
+
+    private static string Console(string text) => "[FF7F00][RCON]: " + text + "[-]";
+
+    private IReadOnlyList<string> ConsoleLines(NetTestPeer peer) => [.. Log(peer).Where(l => l.StartsWith("[FF7F00]", StringComparison.Ordinal))];
+
+    private IReadOnlyList<string> ConsoleLogLines(LogLevel level) =>
+        [.. rig.Host.Log.Messages(level).Where(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal))];
+
+    /// <summary>Alice's line, then a chat line of hers that every peer still connected sees after everything the line caused.</summary>
+    private void Type(string line, params NetTestPeer[] witnesses)
+    {
+        var done = "done" + ++typed;
+        MatchRig.Manager(Alice).SendChatLine(line);
+        MatchRig.Manager(Alice).SendChatLine(done);
+        var peers = witnesses.Length > 0 ? witnesses : [.. rig.Peers];
+        Assert.True(rig.StepUntil(() => peers.All(p => Log(p).Contains("[FFFF00][alice]: " + done + "[-]"))), "the line was not handled");
+    }
+
+    [Theory]
+    [InlineData("restart", null, "restart ...", null, true)]
+    [InlineData("3", null, "restart ...", null, true)]
+    [InlineData("map B", null, "change map: B ...", null, true)]
+    [InlineData("2 C", null, "change map: C ...", null, true)]
+    [InlineData("map Z", "change map: map not found (Z) ...", null, "SkirmGameManager::CmdRcon: map not found: Z", false)]
+    [InlineData("map b", "change map: map not found (b) ...", null, "SkirmGameManager::CmdRcon: map not found: b", false)]
+    [InlineData("map none", "change map: map not found (none) ...", null, "SkirmGameManager::CmdRcon: map not found: none", false)]
+    [InlineData("map", "change map: map not found () ...", null, "SkirmGameManager::CmdRcon: map not found: ", false)]
+    [InlineData("login", "unknown command ...", null, "SkirmGameManager::CmdRcon: unknown command", false)]
+    [InlineData("Restart", "unknown command ...", null, "SkirmGameManager::CmdRcon: unknown command", false)]
+    [InlineData(" restart", "unknown command ...", null, "SkirmGameManager::CmdRcon: unknown command", false)]
+    [InlineData("7", "unknown command ...", null, "SkirmGameManager::CmdRcon: unknown command", false)]
+    [InlineData("kick nobody", null, null, null, false)]
+    [InlineData("kick Bob", null, null, null, false)]
+    public void With_the_right_password_each_command_gets_its_answer(string command, string? answer, string? announcement, string? warning, bool restarting)
+    {
+        Type("/" + password + " " + command);
+
+        Assert.Equal(answer is null ? [] : [Console(answer)], ConsoleLines(Alice).Where(l => l != Console(announcement ?? "")));
+        Assert.All(new[] { rig.Host, Bob }, p => Assert.Equal(announcement is null ? [] : [Console(announcement)], ConsoleLines(p)));
+        if (announcement is not null) Assert.Contains(Console(announcement), ConsoleLines(Alice));
+        Assert.Equal(warning is null ? [] : [warning], ConsoleLogLines(LogLevel.Warning));
+        Assert.Equal(restarting, rig.HostManager.IsRestarting());
+        Assert.Single(ConsoleLogLines(LogLevel.Info), m => m.StartsWith("SkirmGameManager::CmdRcon: alice from ", StringComparison.Ordinal));
+        Assert.DoesNotContain(ConsoleLogLines(LogLevel.Info), m => m.Contains(password, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("wrong", "map B")]
+    [InlineData("", "restart")]
+    [InlineData("{0}x", "restart")]
+    [InlineData("x{0}", "kick bob")]
+    [InlineData("UPPER", "restart")]
+    public void A_wrong_or_empty_password_is_refused_to_the_requester_alone_whatever_the_command(string typed, string command)
+    {
+        var pwd = typed == "UPPER" ? password.ToUpperInvariant() : string.Format(System.Globalization.CultureInfo.InvariantCulture, typed, password);
+        Type("/" + pwd + " " + command);
+
+        AssertRefused();
+    }
+
+    [Theory]
+    [InlineData("/ restart")]
+    [InlineData("/anything restart")]
+    [InlineData("/{0} map B")]
+    public void An_empty_configured_password_refuses_every_request(string line)
+    {
+        HostConfig.serverData.rcon_password = "";
+        Type(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, password));
+
+        AssertRefused();
+    }
+
+    [Fact]
+    public void Kicking_a_player_by_name_tells_everybody_and_ends_that_connection()
+    {
+        Type("/" + password + " kick bob", rig.Host, Alice);
+
+        Assert.True(rig.StepUntil(() => !Bob.Client!.IsConnected));
+        Assert.True(rig.StepUntil(() => MatchRig.Registry(rig.Host).Get("bob") is null && MatchRig.Registry(Alice).Get("bob") is null));
+        Assert.All(new[] { rig.Host, Alice }, p => Assert.Equal([Console("kicked: bob ...")], ConsoleLines(p)));
+        Assert.Contains("SkirmGameManager::CmdRcon: kick bob", rig.Host.Log.Messages(LogLevel.Info));
+        Assert.Empty(ConsoleLogLines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_map_change_from_the_console_is_carried_out_on_every_peer_after_the_delay()
+    {
+        Type("/" + password + " map C");
+        rig.Seconds(SkirmGameManager.RestartDelay + 0.5f);
+
+        Assert.All(rig.Peers, p => Assert.Equal("C", MapManagerOf(p).current));
+        Assert.All(rig.Peers, p => Assert.Contains("[00FF00][INFO]: Changing map in 5 secondes[-]", Log(p)));
+    }
+
+    [Fact]
+    public void A_request_naming_another_player_is_dropped_without_an_answer()
+    {
+        var bob = MatchRig.Player(rig.Host, "bob");
+        MatchRig.Manager(Alice).CmdRcon(new Rcon { player = bob.NetId, pwd = password, cmd = Rcon.Command.restart });
+        Type("");
+
+        Assert.False(rig.HostManager.IsRestarting());
+        Assert.All(rig.Peers, p => Assert.Empty(ConsoleLines(p)));
+        Assert.Empty(ConsoleLogLines(LogLevel.Warning));
+        Assert.Empty(ConsoleLogLines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void An_absent_request_is_logged_and_ignored()
+    {
+        SkirmGameManager.CmdRconCall.Send(MatchRig.Manager(Alice), null);
+        Type("");
+
+        Assert.Equal(["SkirmGameManager::CmdRcon: rcon is null"], ConsoleLogLines(LogLevel.Warning));
+        Assert.All(rig.Peers, p => Assert.Empty(ConsoleLines(p)));
+    }
+
+    [Fact]
+    public void A_requester_the_server_has_not_registered_gets_no_answer_but_the_attempt_is_logged()
+    {
+        MatchRig.Registry(rig.Host).Remove(MatchRig.Player(rig.Host, "alice"));
+        Type("/wrong restart", Alice, Bob);
+
+        Assert.Equal(["SkirmGameManager::CmdRcon: invalid password"], ConsoleLogLines(LogLevel.Warning));
+        Assert.All(rig.Peers, p => Assert.Empty(ConsoleLines(p)));
+    }
+
+    [Fact]
+    public void After_too_many_wrong_passwords_an_address_is_refused_for_a_while_even_with_the_right_one()
+    {
+        for (var i = 0; i < SkirmGameManager.RconMaxFailures; i++) Type("/wrong" + i + " restart");
+        Type("/" + password + " restart");
+
+        Assert.False(rig.HostManager.IsRestarting());
+        Assert.Equal(Console("invalid password ..."), ConsoleLines(Alice)[^1]);
+        Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from in-process", ConsoleLogLines(LogLevel.Warning)[^1]);
+
+        rig.Seconds(SkirmGameManager.RconLockSeconds + 1);
+        Type("/" + password + " restart");
+        Assert.True(rig.HostManager.IsRestarting());
+    }
+
+    [Fact]
+    public void A_right_password_clears_the_count_of_wrong_ones()
+    {
+        for (var i = 0; i < SkirmGameManager.RconMaxFailures - 1; i++) Type("/wrong restart");
+        Type("/" + password + " login");
+        for (var i = 0; i < SkirmGameManager.RconMaxFailures - 1; i++) Type("/wrong restart");
+        Type("/" + password + " restart");
+
+        Assert.True(rig.HostManager.IsRestarting());
+    }
+
+    [Theory]
+    [InlineData("same", "same", true)]
+    [InlineData("same", "Same", false)]
+    [InlineData("same", "sam", false)]
+    [InlineData("same", "same ", false)]
+    [InlineData("", "", false)]
+    [InlineData("", "set", false)]
+    [InlineData("set", "", false)]
+    [InlineData("\u00e9t\u00e9", "\u00e9t\u00e9", true)]
+    public void Passwords_match_only_when_equal_and_not_empty(string typed, string configured, bool matches) =>
+        Assert.Equal(matches, SkirmGameManager.PasswordMatches(typed, configured));
+
+    private void AssertRefused()
+    {
+        Assert.Equal([Console("invalid password ...")], ConsoleLines(Alice));
+        Assert.All(new[] { rig.Host, Bob }, p => Assert.Empty(ConsoleLines(p)));
+        Assert.Equal(["SkirmGameManager::CmdRcon: invalid password"], ConsoleLogLines(LogLevel.Warning));
+        Assert.False(rig.HostManager.IsRestarting());
+        Assert.All(rig.Peers, p => Assert.Equal(3, MatchRig.Registry(p).GetCount()));
+    }
+
+    private static MapManager MapManagerOf(NetTestPeer peer) =>
+        peer.World.AllObjects().First(go => go.Name == "MapManager").GetComponent<MapManager>()!;
+}
