@@ -30,13 +30,15 @@ public sealed class RemoteConsoleTests : IDisposable
 
     private NetTestPeer Bob => rig.Clients[1];
 
-    private Config HostConfig => rig.Host.World.AllObjects().First(go => go.Name == "Config").GetComponent<Config>()!;
+    private Config HostConfig => Config(rig.Host);
+
+    private static Config Config(NetTestPeer peer) => peer.World.AllObjects().First(go => go.Name == "Config").GetComponent<Config>()!;
 
     private static IReadOnlyList<string> Log(NetTestPeer peer) => MatchRig.Ui(peer).chatTextListBox!.Lines;
 
     private static string Console(string text) => "[FF7F00][RCON]: " + text + "[-]";
 
-    private IReadOnlyList<string> ConsoleLines(NetTestPeer peer) => [.. Log(peer).Where(l => l.StartsWith("[FF7F00]", StringComparison.Ordinal))];
+    private static IReadOnlyList<string> ConsoleLines(NetTestPeer peer) => [.. Log(peer).Where(l => l.StartsWith("[FF7F00]", StringComparison.Ordinal))];
 
     private IReadOnlyList<string> ConsoleLogLines(LogLevel level) =>
         [.. rig.Host.Log.Messages(level).Where(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal))];
@@ -173,6 +175,25 @@ public sealed class RemoteConsoleTests : IDisposable
         rig.Seconds(SkirmGameManager.RconLockSeconds + 1);
         Type("/" + password + " restart");
         Assert.True(rig.HostManager.IsRestarting());
+    }
+
+    [Fact]
+    public void The_limit_holds_for_the_whole_address_whatever_port_a_client_comes_from()
+    {
+        using var udp = new MatchRig(clients: 2, roundTime: 600, mapTime: 6000, transport: NetTestTransport.LiteNet);
+        udp.Join("host");
+        udp.Join("alice", udp.Clients[0]);
+        udp.Join("bob", udp.Clients[1]);
+        Config(udp.Host).serverData.rcon_password = password;
+
+        for (var i = 0; i < SkirmGameManager.RconMaxFailures; i++) MatchRig.Manager(udp.Clients[0]).SendChatLine("/wrong restart");
+        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[0]).Count == SkirmGameManager.RconMaxFailures));
+        MatchRig.Manager(udp.Clients[1]).SendChatLine("/" + password + " restart");
+
+        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[1]).Count == 1));
+        Assert.Equal(Console("invalid password ..."), ConsoleLines(udp.Clients[1])[0]);
+        Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from 127.0.0.1", udp.Host.Log.Messages(LogLevel.Warning).Last(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal)));
+        Assert.False(udp.HostManager.IsRestarting());
     }
 
     [Fact]
