@@ -201,10 +201,18 @@ public class WeaponFiringTests
         Assert.False(gun.muzzleFlash.ActiveSelf);
     }
 
-    /// <summary>The host's own player, a metre up, holding a fresh weapon of that model and aiming steeply down at the floor.</summary>
+    private static SkirmPlayer Spawned(MatchRig rig)
+    {
+        var me = rig.Join("me");
+        MatchRig.Manager(rig.Host).OnChooseTeam("CTA");
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").IsAlive())));
+        return me;
+    }
+
+    /// <summary>The host's own player, alive on the Counter side and a metre up, holding a fresh weapon of that model and aiming steeply down at the floor.</summary>
     internal static Weapon Armed(MatchRig rig, string model)
     {
-        var me = MatchRig.Registry(rig.Host).Get("me") ?? rig.Join("me");
+        var me = MatchRig.Registry(rig.Host).Get("me") ?? Spawned(rig);
         me.animationController ??= me.GameObject.AddComponent<AnimationController>();
         me.animationController.player = me;
         me.Transform.Position = new Vector3(0, 1, 0);
