@@ -90,12 +90,15 @@ public sealed partial class Weapon : Component
         muzzleFlash = GetComponent<WeaponStatsHolder>()!.muzzleFlash;
     }
 
-    /// <summary>Puts the weapon in a hand.</summary>
+    /// <summary>Puts the weapon in a hand; a body that lay on the ground goes back to its place in the model.</summary>
     public void SetHand(Transform hand)
     {
         Transform.SetParent(hand, worldPositionStays: false);
         Transform.LocalPosition = System.Numerics.Vector3.Zero;
         Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        if (Body is not { } body) return;
+        body.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        body.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
     }
 
     /// <summary>Carried: no collisions, no gravity, no motion of its own. Dropped: a falling body.</summary>

@@ -201,6 +201,24 @@ public class WeaponFiringTests
         Assert.False(gun.muzzleFlash.ActiveSelf);
     }
 
+    [Fact]
+    public void Taken_in_hand_a_weapon_sits_at_the_hand_and_its_body_moved_on_the_ground_goes_back_into_the_model()
+    {
+        using var rig = new MatchRig();
+        var gun = Armed(rig, "AK47");
+        var body = gun.Body!;
+        body.Transform.LocalPosition = new Vector3(3, -2, 1);
+        body.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(1, 0.5f, 0);
+        var hand = new GameObject(rig.Host.World, "Hand");
+        hand.Transform.Position = new Vector3(4, 5, 6);
+
+        gun.SetHand(hand.Transform);
+
+        Assert.Equal(hand.Transform.Position, gun.Transform.Position);
+        Assert.Equal((Vector3.Zero, Quaternion.Identity), (body.Transform.LocalPosition, body.Transform.LocalRotation));
+        Assert.Equal(gun.modelPos, gun.child!.Transform.LocalPosition);
+    }
+
     private static SkirmPlayer Spawned(MatchRig rig)
     {
         var me = rig.Join("me");
