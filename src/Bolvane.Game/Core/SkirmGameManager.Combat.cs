@@ -30,6 +30,12 @@ public sealed partial class SkirmGameManager
     {
         // Only the sender's own player may be the shooter.
         if (CommandSender?.PlayerObject?.NetId != fromPlayerId) return;
+        // Less than 1 would heal the victim.
+        if (damage < 1)
+        {
+            World.Log.Warning("SkirmGameManager::CmdHit: dropped damage " + damage + " from " + fromPlayerId + " to " + toPlayerId);
+            return;
+        }
         RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
     }
 

@@ -9,8 +9,10 @@ namespace Bolvane.Game.Weapons;
 /// <summary>
 /// The root of a weapon object: its model, slot, stock of ammunition and its own ammunition record.
 /// Below it sit the model holder and, under that, the physical body that lies on the ground when dropped.
+/// It fires hitscan shots: the carrier's own peer aims, casts, and reports the damage; every other peer
+/// replays the shot toward the point it was sent, for the looks and sounds only.
 /// </summary>
-public sealed class Weapon : Component
+public sealed partial class Weapon : Component
 {
     /// <summary>The tag of a weapon's physical body.</summary>
     public const string BodyTag = "Weapon";
@@ -25,8 +27,8 @@ public sealed class Weapon : Component
     /// <summary>Rounds in a full magazine.</summary>
     public int bulletsStock = 30;
 
-    /// <summary>Magazines a new weapon comes with, the loaded one included.</summary>
-    public int chargersStock = 4;
+    /// <summary>Spare magazines after an ammunition purchase; a new weapon gets one fewer.</summary>
+    public int chargersStock = 3;
 
     /// <summary>The carrier; null while lying on the ground.</summary>
     public SkirmPlayer? player;
@@ -60,8 +62,14 @@ public sealed class Weapon : Component
 
     public void SetChargers(int chargers) => data.chargers = chargers;
 
-    /// <summary>Takes the template's values, when it has them.</summary>
+    /// <summary>Takes the template's values, when it has them, then makes the tracers.</summary>
     protected override void Awake()
+    {
+        TakeStats();
+        Prepare();
+    }
+
+    private void TakeStats()
     {
         if (GetComponent<WeaponStatsHolder>()?.stats is not { } stats) return;
         model = stats.Model;
@@ -69,14 +77,28 @@ public sealed class Weapon : Component
         animType = stats.AnimType;
         bulletsStock = stats.BulletsStock;
         chargersStock = stats.ChargersStock;
+        price = stats.Price;
+        rpm = stats.Rpm;
+        precisionAngle = stats.PrecisionAngle;
+        precisionRunningFactor = stats.PrecisionRunningFactor;
+        recoil = stats.Recoil;
+        reloadTime = stats.ReloadTime;
+        bulletDamage = stats.BulletDamage;
+        bulletDamageOverDistance = stats.BulletDamageOverDistance;
+        bulletsPerFire = stats.BulletsPerFire;
+        modelPos = stats.ModelPos;
+        muzzleFlash = GetComponent<WeaponStatsHolder>()!.muzzleFlash;
     }
 
-    /// <summary>Puts the weapon in a hand.</summary>
+    /// <summary>Puts the weapon in a hand; a body that lay on the ground goes back to its place in the model.</summary>
     public void SetHand(Transform hand)
     {
         Transform.SetParent(hand, worldPositionStays: false);
         Transform.LocalPosition = System.Numerics.Vector3.Zero;
         Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        if (Body is not { } body) return;
+        body.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        body.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
     }
 
     /// <summary>Carried: no collisions, no gravity, no motion of its own. Dropped: a falling body.</summary>
