@@ -96,7 +96,8 @@ public sealed class NetTestCluster : IDisposable
 
     /// <summary>
     /// Steps until the condition holds; false if it did not within <paramref name="maxFrames"/> frames (over
-    /// LiteNetLib: within <see cref="Deadline"/>, since the frames a packet takes depend on real time).
+    /// LiteNetLib also not before <see cref="Deadline"/>: the frames a packet takes depend on real time, and a
+    /// busy machine must not fail a wait that only needs world time to pass).
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
@@ -105,7 +106,7 @@ public sealed class NetTestCluster : IDisposable
         for (var frame = 0; ; frame++)
         {
             if (condition()) return true;
-            if (realTime ? clock.Elapsed > Deadline : frame >= maxFrames) return false;
+            if (frame >= maxFrames && (!realTime || clock.Elapsed > Deadline)) return false;
             Step();
             if (realTime) Thread.Sleep(1);
         }
