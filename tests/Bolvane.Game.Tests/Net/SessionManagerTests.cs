@@ -1,0 +1,209 @@
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Logging;
+using Bolvane.Game.Content;
+using Bolvane.Game.Core;
+using Bolvane.Game.Net;
+using Bolvane.Game.Player;
+using Bolvane.Game.Settings;
+using Bolvane.Game.Tests.Support;
+using Bolvane.Net.Testing;
+using GameUi = Bolvane.Game.Ui.Ui;
+
+namespace Bolvane.Game.Tests.Net;
+
+/// <summary>Whole game scenes whose sessions their own session managers start, as the program does.</summary>
+public sealed class SessionManagerTests : IDisposable
+{
+    private NetTestCluster cluster = null!;
+    private List<MapData> maps = [];
+
+    public void Dispose() => cluster?.Dispose();
+
+    public enum Given
+    {
+        Nothing,
+        TheSame,
+        Another,
+        ThePrefix,
+    }
+
+    [Theory]
+    [InlineData(NetTestTransport.InProcess)]
+    [InlineData(NetTestTransport.LiteNet)]
+    public void The_greeting_makes_one_player_per_connection_with_its_name_and_country_and_a_wrong_password_none(NetTestTransport transport)
+    {
+        var password = NewPassword();
+        var host = StartHost(transport, "Host", capacity: 4, password);
+        var alice = Join("alice", "Alice", "FR", password);
+        // A failed address lookup leaves the country empty; the player is made all the same.
+        var bob = Join("bob", "Bob", "", password);
+        var eve = Join("eve", "Eve", "DE", password + "x");
+
+        Assert.True(cluster.StepUntil(() => new[] { host, alice, bob }.All(p => Registry(p).Get().Count == 3) && Client(eve) is not { IsActive: true }));
+        cluster.Step(2);
+
+        var expected = new (string?, string?)[] { ("Alice", "FR"), ("Bob", ""), ("Host", "") };
+        foreach (var peer in new[] { host, alice, bob })
+        {
+            var players = Registry(peer).Get();
+            Assert.Equal(expected, players.Select(p => (p.nick.Value, p.country.Value)).OrderBy(p => p.Item1, StringComparer.Ordinal));
+            Assert.All(players, p => Assert.Equal(Team.Spectator, p.GetTeam()));
+        }
+        var server = host.Server!;
+        Assert.Equal(3, server.Spawned.Values.Count(i => i.GetComponent<SkirmPlayer>() is not null));
+        Assert.Contains(host.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmNetworkManager::OnCreatePlayer: ", StringComparison.Ordinal) && m.EndsWith(", name: Alice, country: FR", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Messages(LogLevel.Info), m => m.Contains("name: Eve", StringComparison.Ordinal));
+
+        // The refused client was told why, then let go.
+        Assert.Equal(("Nope !", "Wrong password !"), BoxOf(eve));
+        Assert.Empty(Registry(eve).Get());
+        Assert.True(cluster.StepUntil(() => server.Connections.Count == 3));
+        Assert.DoesNotContain(host.Log.Entries.Select(e => e.Message), m => m.Contains(password, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, Given.Nothing, true)]
+    [InlineData(false, Given.Another, true)]
+    [InlineData(true, Given.TheSame, true)]
+    [InlineData(true, Given.Nothing, false)]
+    [InlineData(true, Given.Another, false)]
+    [InlineData(true, Given.ThePrefix, false)]
+    public void The_join_password_admits_the_right_one_or_anyone_when_the_server_has_none(bool serverHasOne, Given given, bool admitted)
+    {
+        var password = NewPassword();
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 4, serverHasOne ? password : "");
+        var sent = given switch
+        {
+            Given.TheSame => password,
+            Given.Another => NewPassword(),
+            Given.ThePrefix => password[..^1],
+            _ => "",
+        };
+        var client = Join("client", "Carol", "FR", sent);
+
+        Assert.True(cluster.StepUntil(() => Registry(host).Get().Count == 2 || Client(client) is not { IsActive: true }));
+        cluster.Step(2);
+
+        Assert.Equal(admitted, Registry(host).Get("Carol") is not null);
+        Assert.Equal(admitted, Client(client)?.IsConnected == true);
+        Assert.Equal(admitted ? null : ("Nope !", "Wrong password !"), BoxOf(client));
+    }
+
+    [Fact]
+    public void The_host_takes_its_capacity_plus_its_own_client_and_a_client_refused_sees_the_box()
+    {
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 1, "");
+        var first = Join("first", "First", "", "");
+        Assert.True(cluster.StepUntil(() => Registry(host).Get().Count == 2));
+        var second = Join("second", "Second", "", "");
+
+        Assert.True(cluster.StepUntil(() => Client(second) is not { IsActive: true }));
+        cluster.Step();
+
+        Assert.Equal(2, host.Server!.MaxConnections);
+        Assert.Equal(2, host.Server.Connections.Count);
+        Assert.True(Client(first)!.IsConnected);
+        Assert.Null(Registry(host).Get("Second"));
+        Assert.Equal((SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText), BoxOf(second));
+        Assert.Contains("SkirmNetworkManager::OnStopClient: gameManager = False", second.Log.Messages(LogLevel.Info));
+
+        // Whichever button closes it, the main scene comes back.
+        var before = Manager(second);
+        Ui(second).box!.confirm!.OnClick.Invoke(Ui(second).box!.confirm!, "test");
+        cluster.Step(2);
+        Assert.False(GameObject.IsAlive(before.GameObject));
+        Assert.NotSame(before, Manager(second));
+    }
+
+    [Theory]
+    [InlineData(NetTestTransport.InProcess)]
+    [InlineData(NetTestTransport.LiteNet)]
+    public void Stopping_the_host_ends_every_client_which_goes_back_to_the_main_scene_without_a_box(NetTestTransport transport)
+    {
+        var host = StartHost(transport, "Host", capacity: 4, "");
+        var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bob", "GB", "") };
+        Assert.True(cluster.StepUntil(() => clients.All(c => Registry(c).Get().Count == 3)));
+        var before = clients.Select(Manager).ToArray();
+
+        Manager(host).StopHost();
+        Assert.True(cluster.StepUntil(() => clients.All(c => Client(c) is not { IsActive: true })));
+        cluster.Step(2);
+
+        Assert.Contains("SkirmNetworkManager::OnStopServer", host.Log.Messages(LogLevel.Info));
+        foreach (var (client, manager) in clients.Zip(before))
+        {
+            Assert.Contains("SkirmNetworkManager::OnStopClient: gameManager = True", client.Log.Messages(LogLevel.Info));
+            Assert.Contains(client.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmNetworkManager::OnClientDisconnect(isActiveAndEnabled: True, isNetworkActive: ", StringComparison.Ordinal));
+            Assert.False(GameObject.IsAlive(manager.GameObject));
+            Assert.Null(BoxOf(client));
+        }
+    }
+
+    private NetTestPeer StartHost(NetTestTransport transport, string nick, int capacity, string password)
+    {
+        cluster = new NetTestCluster(transport, Setup);
+        var host = cluster.AddPeer("host");
+        Prepare(host, nick, "");
+        var config = host.World.Singletons.Get<Config>()!;
+        config.serverData.capacity = capacity;
+        config.serverData.password = password;
+        var manager = Manager(host);
+        manager.networkPort = 0;
+        manager.maxConnections = capacity + 1;
+        Assert.True(manager.StartHost());
+        cluster.Step();
+        return host;
+    }
+
+    private NetTestPeer Join(string world, string nick, string country, string password)
+    {
+        var peer = cluster.AddPeer(world);
+        Prepare(peer, nick, country);
+        var manager = Manager(peer);
+        manager.networkAddress = "127.0.0.1";
+        manager.networkPort = NetServerOf().ListeningPort;
+        manager.password = password;
+        Assert.True(manager.StartClient());
+        return peer;
+    }
+
+    private void Prepare(NetTestPeer peer, string nick, string country)
+    {
+        peer.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        peer.World.Singletons.Get<Config>()!.ipInfo = new IpInfo { country = country };
+        Manager(peer).Transport = cluster.Transport;
+    }
+
+    private Bolvane.Net.NetServer NetServerOf() => cluster.Peers[0].Server!;
+
+    private void Setup(World world)
+    {
+        new GameSettings { RecordTextKey = MatchRig.RecordTextKey }.Install(world);
+        maps = GameScene.Register(world, world.Log);
+        var config = new GameObject(world, "Config").AddComponent<Config>();
+        config.serverData = Config.BuiltInDefaults();
+        config.serverData.map = maps[0].Name;
+        world.Scenes.LoadScene(MapManager.MainSceneIndex);
+        world.Step();
+    }
+
+    private static string NewPassword() => Guid.NewGuid().ToString("N");
+
+    private static Bolvane.Net.NetClient? Client(NetTestPeer peer) => peer.World.Singletons.Get<Bolvane.Net.NetClient>();
+
+    private static SkirmNetworkManager Manager(NetTestPeer peer) => One<SkirmNetworkManager>(peer);
+
+    private static SkirmPlayerList Registry(NetTestPeer peer) => One<SkirmPlayerList>(peer);
+
+    private static GameUi Ui(NetTestPeer peer) => One<GameUi>(peer);
+
+    /// <summary>The title and text of the message box while it is up, or null.</summary>
+    private static (string, string)? BoxOf(NetTestPeer peer)
+    {
+        var box = Ui(peer).box!;
+        return box.IsShown() ? (box.title!.Text, box.text!.Text) : null;
+    }
+
+    private static T One<T>(NetTestPeer peer) where T : Component =>
+        peer.World.AllObjects().Select(go => go.GetComponent<T>()).Single(c => c is not null)!;
+}
