@@ -29,7 +29,8 @@ public static class GameScene
     public const string CameraName = "Camera";
     public const string UiRootName = "UiRoot";
     public const string ChooseTeamName = "MenuChooseTeam";
-    public const string ServicesName = "Services";
+    public const string ConfigName = "Config";
+    public const string HarbexAdapterName = "HarbexAdapter";
     public const string NetworkManagerName = "NetworkManager";
 
     /// <summary>The names of the team panel's buttons: the four looks, then cancel.</summary>
@@ -80,10 +81,10 @@ public static class GameScene
         manager.bloodTweener = new GameObject(w, "Blood").AddComponent<TweenAlpha>();
         manager.bloodTweener.Duration = 0.2f;
 
-        // The loader and the list-service client outlive the scene; a reload's copies remove themselves.
-        var services = new GameObject(w, ServicesName);
-        services.AddComponent<Config>();
-        manager.harbexAdapter = services.AddComponent<HarbexAdapter>();
+        // The loader and the list-service client outlive the scene; a reload's copies remove their objects,
+        // so they are found as the world's singletons rather than wired.
+        new GameObject(w, ConfigName).AddComponent<Config>();
+        new GameObject(w, HarbexAdapterName).AddComponent<HarbexAdapter>();
         var session = new GameObject(w, NetworkManagerName).AddComponent<SkirmNetworkManager>();
         session.gameManager = manager;
         session.ui = manager.ui;

@@ -166,7 +166,7 @@ public sealed class SkirmNetworkManager : NetworkManager
     private string ServerPassword() =>
         World.Singletons.Get<Config>()?.serverData.password ?? gameManager?.ServerData.password ?? "";
 
-    private HarbexAdapter? Adapter() => gameManager?.harbexAdapter ?? World.Singletons.Get<HarbexAdapter>();
+    private HarbexAdapter? Adapter() => World.Singletons.Get<HarbexAdapter>() ?? gameManager?.harbexAdapter;
 
     private void ShowBoxThenReload(string title, string text, Action? beforeReload)
     {

@@ -4,7 +4,9 @@ using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Player;
+using Bolvane.Game.ServerList;
 using Bolvane.Game.Settings;
+using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Net.Testing;
 using GameUi = Bolvane.Game.Ui.Ui;
@@ -16,6 +18,7 @@ public sealed class SessionManagerTests : IDisposable
 {
     private NetTestCluster cluster = null!;
     private List<MapData> maps = [];
+    private GameSettings settings = new() { RecordTextKey = MatchRig.RecordTextKey };
 
     public void Dispose() => cluster?.Dispose();
 
@@ -139,6 +142,92 @@ public sealed class SessionManagerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_batch_mode_server_hosts_from_its_configuration_file_with_one_connection_more_than_its_capacity_and_no_player_of_its_own()
+    {
+        using var file = new TempFile($"[Server]\nname = Dedicated\nport = 7801\ncapacity = 2\nmapTime = 900\nroundTime = 120\n[Map]\nname = Frost\n");
+        cluster = new NetTestCluster(NetTestTransport.InProcess, Setup);
+        var server = cluster.AddPeer("server");
+        server.World.Application.IsBatchMode = true;
+        server.World.Singletons.Get<Config>()!.path = file.Path;
+        Manager(server).Transport = cluster.Transport;
+        cluster.Step();
+
+        var hosted = server.Server!;
+        Assert.True(hosted.IsActive && hosted.HasLocalClient);
+        Assert.Equal((7801, 3), (hosted.ListeningPort, hosted.MaxConnections));
+        var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bob", "", "") };
+        Assert.True(cluster.StepUntil(() => clients.All(c => Registry(c).Get().Count == 2)));
+        var late = Join("late", "Late", "", "");
+        Assert.True(cluster.StepUntil(() => Client(late) is not { IsActive: true }));
+        cluster.Step(2);
+
+        Assert.Equal(["Alice", "Bob"], Registry(server).Get().Select(p => p.nick.Value).Order(StringComparer.Ordinal));
+        Assert.Equal(3, hosted.Connections.Count);
+        Assert.Equal((SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText), BoxOf(late));
+        Assert.Contains("SkirmPlayer:OnStartClient: server is in batch mode, disabling server local player", server.Log.Messages(LogLevel.Info));
+        Assert.Contains("Config.Load: Server configuration found, version: 1.0, capacity: 2", server.Log.Messages(LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_server_is_listed_while_it_runs_unless_on_a_lan_and_stops_its_discovery_when_it_stops(bool lan)
+    {
+        using var list = new LocalHttpServer(200);
+        settings = settings with { ListServiceAddress = list.Address, ListServiceKey = NewPassword() };
+        cluster = new NetTestCluster(NetTestTransport.InProcess, Setup);
+        var host = cluster.AddPeer("host");
+        Prepare(host, "Host", "");
+        host.World.Singletons.Get<Config>()!.isLocal = lan;
+        var discovery = new RecordingDiscovery();
+        var manager = Manager(host);
+        manager.discovery = discovery;
+        manager.networkPort = 0;
+        Assert.True(manager.StartHost());
+        var adapter = host.World.Singletons.Get<HarbexAdapter>()!;
+        if (!lan) Assert.True(StepUntil(() => adapter.hasRegistered));
+
+        manager.StopHost();
+        if (!lan) Assert.True(StepUntil(() => list.Requests.Any(r => r.Path == "/remove")));
+        cluster.Step(2);
+
+        // A LAN host starts no request at all, so none can be on its way.
+        Assert.Equal(lan ? [] : ["/add", "/remove"], list.Requests.Select(r => r.Path).Where(p => p != "/update").Distinct());
+        Assert.Equal(1, discovery.Stops);
+        Assert.Contains("SkirmNetworkManager::OnStartServer", host.Log.Messages(LogLevel.Info));
+        Assert.Contains("SkirmNetworkManager::OnStopServer", host.Log.Messages(LogLevel.Info));
+    }
+
+    /// <summary>Steps the peers until the condition holds, with real time for answers from outside the worlds.</summary>
+    private bool StepUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            cluster.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private sealed class RecordingDiscovery : ILanDiscovery
+    {
+        public int Stops { get; private set; }
+
+        public void StopDiscovery() => Stops++;
+    }
+
+    private sealed class TempFile : IDisposable
+    {
+        public TempFile(string text) => File.WriteAllText(Path, text);
+
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bolvane-session-" + Guid.NewGuid().ToString("N") + ".cfg");
+
+        public void Dispose() => File.Delete(Path);
+    }
+
     private NetTestPeer StartHost(NetTestTransport transport, string nick, int capacity, string password)
     {
         cluster = new NetTestCluster(transport, Setup);
@@ -161,7 +250,7 @@ public sealed class SessionManagerTests : IDisposable
         Prepare(peer, nick, country);
         var manager = Manager(peer);
         manager.networkAddress = "127.0.0.1";
-        manager.networkPort = NetServerOf().ListeningPort;
+        manager.networkPort = cluster.Peers[0].Server!.ListeningPort;
         manager.password = password;
         Assert.True(manager.StartClient());
         return peer;
@@ -174,11 +263,9 @@ public sealed class SessionManagerTests : IDisposable
         Manager(peer).Transport = cluster.Transport;
     }
 
-    private Bolvane.Net.NetServer NetServerOf() => cluster.Peers[0].Server!;
-
     private void Setup(World world)
     {
-        new GameSettings { RecordTextKey = MatchRig.RecordTextKey }.Install(world);
+        settings.Install(world);
         maps = GameScene.Register(world, world.Log);
         var config = new GameObject(world, "Config").AddComponent<Config>();
         config.serverData = Config.BuiltInDefaults();
