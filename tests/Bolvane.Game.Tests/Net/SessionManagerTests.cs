@@ -143,6 +143,27 @@ public sealed class SessionManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_quits_a_running_game_goes_back_to_the_main_scene_and_the_others_play_on()
+    {
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 4, "");
+        var alice = Join("alice", "Alice", "FR", "");
+        var bob = Join("bob", "Bob", "GB", "");
+        Assert.True(cluster.StepUntil(() => new[] { host, alice, bob }.All(p => Registry(p).Get().Count == 3)));
+        var before = Manager(alice);
+
+        before.StopClient();
+        Assert.True(cluster.StepUntil(() => Registry(host).Get().Count == 2 && Registry(bob).Get().Count == 2));
+        cluster.Step(2);
+
+        Assert.False(GameObject.IsAlive(before.GameObject));
+        Assert.Null(BoxOf(alice));
+        Assert.Contains("SkirmNetworkManager::OnStopClient: gameManager = True", alice.Log.Messages(LogLevel.Info));
+        Assert.Null(Registry(host).Get("Alice"));
+        Assert.True(Client(bob)!.IsConnected);
+        Assert.Contains("SkirmNetworkManager::OnServerDisconnect", host.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
     public void A_batch_mode_server_hosts_from_its_configuration_file_with_one_connection_more_than_its_capacity_and_no_player_of_its_own()
     {
         using var file = new TempFile($"[Server]\nname = Dedicated\nport = 7801\ncapacity = 2\nmapTime = 900\nroundTime = 120\n[Map]\nname = Frost\n");
