@@ -9,6 +9,7 @@ using Bolvane.Game.Settings;
 using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Net.Testing;
+using Bolvane.Net.Transport;
 using GameUi = Bolvane.Game.Ui.Ui;
 
 namespace Bolvane.Game.Tests.Net;
@@ -164,6 +165,32 @@ public sealed class SessionManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_network_error_is_reported_in_the_box_and_the_main_scene_comes_back_only_once_it_is_closed()
+    {
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 4, "");
+        var faulty = new FaultyTransport(cluster.Transport);
+        var alice = cluster.AddPeer("alice");
+        Prepare(alice, "Alice", "FR");
+        var manager = Manager(alice);
+        manager.Transport = faulty;
+        manager.networkPort = host.Server!.ListeningPort;
+        Assert.True(manager.StartClient());
+        Assert.True(cluster.StepUntil(() => Registry(alice).Get().Count == 2));
+
+        faulty.Fail(10054);
+        cluster.Step(3);
+
+        Assert.Contains("SkirmNetworkManager::OnClientError: error: 10054", alice.Log.Messages(LogLevel.Info));
+        Assert.Equal((SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText), BoxOf(alice));
+        Assert.True(GameObject.IsAlive(manager.GameObject));
+
+        var confirm = Ui(alice).box!.confirm!;
+        confirm.OnClick.Invoke(confirm, "test");
+        cluster.Step(2);
+        Assert.False(GameObject.IsAlive(manager.GameObject));
+    }
+
+    [Fact]
     public void A_batch_mode_server_hosts_from_its_configuration_file_with_one_connection_more_than_its_capacity_and_no_player_of_its_own()
     {
         using var file = new TempFile($"[Server]\nname = Dedicated\nport = 7801\ncapacity = 2\nmapTime = 900\nroundTime = 120\n[Map]\nname = Frost\n");
@@ -231,6 +258,56 @@ public sealed class SessionManagerTests : IDisposable
             Thread.Sleep(1);
         }
         return true;
+    }
+
+    /// <summary>The cluster's transport, whose clients report a network error when told to.</summary>
+    private sealed class FaultyTransport(INetTransport inner) : INetTransport
+    {
+        private readonly List<FaultyClient> clients = [];
+
+        public void Fail(int code) => clients.ForEach(c => c.Pending = code);
+
+        public IServerTransport CreateServer(int port) => inner.CreateServer(port);
+
+        public IClientTransport CreateClient(string address, int port)
+        {
+            var client = new FaultyClient(inner.CreateClient(address, port));
+            clients.Add(client);
+            return client;
+        }
+    }
+
+    private sealed class FaultyClient(IClientTransport inner) : IClientTransport
+    {
+        private IClientTransportListener? listener;
+
+        public int? Pending { get; set; }
+
+        public bool IsConnected => inner.IsConnected;
+
+        public double RoundTripTime => inner.RoundTripTime;
+
+        public void Start(IClientTransportListener listener)
+        {
+            this.listener = listener;
+            inner.Start(listener);
+        }
+
+        public void Poll()
+        {
+            inner.Poll();
+            if (Pending is not { } code) return;
+            Pending = null;
+            listener?.OnError(code);
+        }
+
+        public void Flush() => inner.Flush();
+
+        public void Send(ReadOnlySpan<byte> payload) => inner.Send(payload);
+
+        public void Stop() => inner.Stop();
+
+        public void Dispose() => inner.Dispose();
     }
 
     private sealed class RecordingDiscovery : ILanDiscovery
