@@ -5,6 +5,7 @@ using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Settings;
 
 namespace Bolvane.Desktop.Hosting;
@@ -37,6 +38,7 @@ public static class Launcher
             world.Application.IsBatchMode = options.BatchMode;
             world.Preferences = new PreferenceStore(PreferencesPath(), log);
             GameSettings.Load(options.SettingsPath, log).Install(world);
+            if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
             if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
             RegisterScenes(world, options);
             world.Scenes.LoadScene(FirstScene(options));

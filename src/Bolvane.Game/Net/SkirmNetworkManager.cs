@@ -44,6 +44,11 @@ public sealed class SkirmNetworkManager : NetworkManager
     private bool gameRan;
     private string? refusal;
 
+    protected override void Awake()
+    {
+        if (World.Singletons.Get<ClientJoinPassword>() is { } given) password = given.Value;
+    }
+
     protected override void Start() => World.Log.Info("SkirmNetworkManager::Start");
 
     /// <summary>Remembers whether the match controller runs: the layer switches it off before it reports a stopped client.</summary>

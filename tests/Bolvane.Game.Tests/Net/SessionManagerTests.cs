@@ -94,6 +94,24 @@ public sealed class SessionManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_password_given_at_start_up_is_the_one_every_new_session_manager_greets_with()
+    {
+        var password = NewPassword();
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 4, password);
+        var client = cluster.AddPeer("client");
+        client.World.Singletons.Claim(new ClientJoinPassword(password));
+        client.World.Scenes.LoadScene(MapManager.MainSceneIndex);
+        cluster.Step();
+        Prepare(client, "Carol", "FR");
+        var manager = Manager(client);
+        manager.networkPort = host.Server!.ListeningPort;
+        Assert.True(manager.StartClient());
+
+        Assert.True(cluster.StepUntil(() => Registry(host).Get("Carol") is not null));
+        Assert.Null(BoxOf(client));
+    }
+
+    [Fact]
     public void The_host_takes_its_capacity_plus_its_own_client_and_a_client_refused_sees_the_box()
     {
         var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 1, "");
