@@ -43,6 +43,7 @@ public sealed class SkirmNetworkManager : NetworkManager
     private readonly Dictionary<NetConnection, float> refused = [];
     private bool gameRan;
     private string? refusal;
+    private bool stopAsked;
 
     protected override void Awake()
     {
@@ -51,10 +52,18 @@ public sealed class SkirmNetworkManager : NetworkManager
 
     protected override void Start() => World.Log.Info("SkirmNetworkManager::Start");
 
-    /// <summary>Remembers whether the match controller runs: the layer switches it off before it reports a stopped client.</summary>
+    /// <summary>
+    /// Remembers whether the match controller runs (the layer switches it off before it reports a stopped
+    /// client), stops a client the server refused, and closes refused connections once their grace is over.
+    /// </summary>
     protected override void LateUpdate()
     {
         if (Client?.IsConnected == true) gameRan = gameManager?.IsActiveAndEnabled == true;
+        if (stopAsked)
+        {
+            stopAsked = false;
+            StopClient();
+        }
         if (refused.Count == 0) return;
         foreach (var (connection, deadline) in refused.ToArray())
         {
@@ -91,6 +100,7 @@ public sealed class SkirmNetworkManager : NetworkManager
     {
         refusal = null;
         gameRan = false;
+        stopAsked = false;
         Client!.RegisterHandler<JoinRefusedMessage>(OnJoinRefused);
     }
 
@@ -165,7 +175,8 @@ public sealed class SkirmNetworkManager : NetworkManager
     {
         World.Log.Warning("SkirmNetworkManager::OnJoinRefused: " + message.reason);
         refusal = message.reason;
-        StopClient();
+        // Not from inside the client's own receive loop.
+        stopAsked = true;
     }
 
     private string ServerPassword() =>

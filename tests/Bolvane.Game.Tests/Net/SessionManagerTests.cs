@@ -94,6 +94,33 @@ public sealed class SessionManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_client_that_stays_is_let_go_by_the_server_after_the_grace_and_cannot_greet_again()
+    {
+        var password = NewPassword();
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 4, password);
+        var peer = cluster.AddPeer("mallory");
+        var client = new Bolvane.Net.NetClient(peer.World, cluster.Transport);
+        Assert.True(client.Connect("127.0.0.1", host.Server!.ListeningPort));
+        Assert.True(cluster.StepUntil(() => client.IsConnected));
+        var refusals = new List<string>();
+        client.RegisterHandler<JoinRefusedMessage>(m => refusals.Add(m.reason));
+
+        client.Send(new CreatePlayerMessage { name = "Mallory", password = NewPassword() });
+        cluster.Step(5);
+        // One greeting a connection: guessing on after a refusal gets nowhere.
+        client.Send(new CreatePlayerMessage { name = "Mallory", password = password });
+        cluster.Step(5);
+        Assert.True(client.IsConnected);
+        Assert.Single(host.Server.Spawned.Values, i => i.GetComponent<SkirmPlayer>() is not null);
+
+        cluster.Step((int)(SkirmNetworkManager.RefusalGrace * 60));
+        Assert.Equal(["Wrong password !"], refusals);
+        Assert.False(client.IsConnected);
+        Assert.Single(host.Server.Connections);
+        Assert.Equal(["Host"], Registry(host).Get().Select(p => p.nick.Value));
+    }
+
+    [Fact]
     public void The_password_given_at_start_up_is_the_one_every_new_session_manager_greets_with()
     {
         var password = NewPassword();
