@@ -15,6 +15,7 @@ public static class BolvaneCommandLine
         var config = new Option<string?>("--config") { Description = "The server configuration file (INI, sections [Server] and [Map]); bolvane.cfg in the user's data folder by default.", HelpName = "PATH" };
         var settings = new Option<string?>("--settings") { Description = "A settings file overriding bolvane.settings.json beside the executable.", HelpName = "FILE" };
         var demoMatch = new Option<bool>("--demo-match") { Description = "Open on a map with bodies of every look standing at spawn points and animating." };
+        var password = new Option<string?>("--password") { Description = "The join password to greet servers with.", HelpName = "TEXT" };
         var map = new Option<string?>("--map") { Description = "The map --demo-match shows.", HelpName = "NAME" };
 
         frames.Validators.Add(result =>
@@ -23,7 +24,7 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n < 1) result.AddError("--frames must be at least 1.");
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, demoMatch, map };
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, demoMatch, map };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
@@ -40,6 +41,7 @@ public static class BolvaneCommandLine
             LogPath = parsed.GetValue(log),
             ConfigPath = parsed.GetValue(config),
             SettingsPath = parsed.GetValue(settings),
+            Password = parsed.GetValue(password),
             DemoMatch = parsed.GetValue(demoMatch),
             Map = parsed.GetValue(map),
         }));

@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>Opens on a shipped map with bodies of every look standing at spawn points and animating.</summary>
     public bool DemoMatch { get; init; }
 
+    /// <summary>The join password this client greets servers with; null sends none.</summary>
+    public string? Password { get; init; }
+
     /// <summary>The map the demo match shows; null takes the first shipped map.</summary>
     public string? Map { get; init; }
 }

@@ -3,7 +3,9 @@ using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
+using Bolvane.Game.Content;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Settings;
 
 namespace Bolvane.Desktop.Hosting;
@@ -36,9 +38,10 @@ public static class Launcher
             world.Application.IsBatchMode = options.BatchMode;
             world.Preferences = new PreferenceStore(PreferencesPath(), log);
             GameSettings.Load(options.SettingsPath, log).Install(world);
+            if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
             if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
             RegisterScenes(world, options);
-            world.Scenes.LoadScene(options.DemoMatch ? DemoMatchSceneIndex : 0);
+            world.Scenes.LoadScene(FirstScene(options));
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
                 : WindowHost.Run(world, stop, options);
@@ -57,10 +60,17 @@ public static class Launcher
 
     private const int DemoMatchSceneIndex = 1;
 
-    /// <summary>The build list; scene 0 opens first unless the demo match was asked for.</summary>
+    /// <summary>A dedicated server: batch mode with a configuration file. It skips the title and hosts from the game scene.</summary>
+    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, ConfigPath: not null, DemoMatch: false };
+
+    /// <summary>The build list; scene 0 opens first unless the demo match or a dedicated server was asked for.</summary>
     private static void RegisterScenes(World world, LaunchOptions options)
     {
         DemoScene.Register(world);
-        if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
+        if (IsDedicatedServer(options)) GameScene.Register(world, world.Log);
+        else if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
     }
+
+    private static int FirstScene(LaunchOptions options) =>
+        IsDedicatedServer(options) ? MapManager.MainSceneIndex : options.DemoMatch ? DemoMatchSceneIndex : 0;
 }

@@ -5,7 +5,9 @@ using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Player;
+using Bolvane.Game.ServerList;
 using Bolvane.Game.Ui;
 using Bolvane.Net;
 using GameUi = Bolvane.Game.Ui.Ui;
@@ -15,7 +17,8 @@ namespace Bolvane.Game.Content;
 /// <summary>
 /// The game scene: the match controller (a scene object of the network layer), the map manager with the
 /// shipped maps, the player registry, the holder of the player objects, every map's spawn points, the camera
-/// rig with the input controller, and the Ui with the team choice and the message box. Registering it also
+/// rig with the input controller, the Ui with the team choice and the message box, the session manager,
+/// and the configuration loader with the list-service client. Registering it also
 /// registers the map scenes, the player template and the weapon templates.
 /// </summary>
 public static class GameScene
@@ -26,6 +29,9 @@ public static class GameScene
     public const string CameraName = "Camera";
     public const string UiRootName = "UiRoot";
     public const string ChooseTeamName = "MenuChooseTeam";
+    public const string ConfigName = "Config";
+    public const string HarbexAdapterName = "HarbexAdapter";
+    public const string NetworkManagerName = "NetworkManager";
 
     /// <summary>The names of the team panel's buttons: the four looks, then cancel.</summary>
     public static IReadOnlyList<string> ChooseTeamButtons { get; } = ["CTA", "CTB", "TEA", "TEB", "Cancel"];
@@ -74,6 +80,16 @@ public static class GameScene
         manager.ui = BuildUi(w, manager);
         manager.bloodTweener = new GameObject(w, "Blood").AddComponent<TweenAlpha>();
         manager.bloodTweener.Duration = 0.2f;
+
+        // The loader and the list-service client outlive the scene; a reload's copies remove their objects,
+        // so they are found as the world's singletons rather than wired.
+        new GameObject(w, ConfigName).AddComponent<Config>();
+        new GameObject(w, HarbexAdapterName).AddComponent<HarbexAdapter>();
+        var session = new GameObject(w, NetworkManagerName).AddComponent<SkirmNetworkManager>();
+        session.gameManager = manager;
+        session.ui = manager.ui;
+        session.playerTemplate = PlayerTemplate.Name;
+        session.GameObject.AddComponent<DedicatedServerStart>().networkManager = session;
     }
 
     private static GameUi BuildUi(World w, SkirmGameManager manager)

@@ -14,6 +14,7 @@ public sealed class BolvaneCommandLineTests
         { ["--settings", "lan.json", "--batchmode"], new LaunchOptions { SettingsPath = "lan.json", BatchMode = true } },
         { ["--batchmode", "--config", "server.cfg"], new LaunchOptions { BatchMode = true, ConfigPath = "server.cfg" } },
         { ["--demo-match", "--map", "Frost"], new LaunchOptions { DemoMatch = true, Map = "Frost" } },
+        { ["--password", "any-text"], new LaunchOptions { Password = "any-text" } },
     };
 
     [Theory]
