@@ -37,7 +37,7 @@ public sealed class SkirmNetworkManager : NetworkManager
     /// <summary>The join password this client sends with its greeting; never logged.</summary>
     public string password = "";
 
-    /// <summary>The LAN discovery a stopping server stops; set by whoever started it (the server browser).</summary>
+    /// <summary>The LAN discovery a LAN host answers with and a stopping server stops; set by the server browser.</summary>
     public ILanDiscovery? discovery;
 
     private readonly Dictionary<NetConnection, float> refused = [];
@@ -77,6 +77,8 @@ public sealed class SkirmNetworkManager : NetworkManager
     {
         World.Log.Info("SkirmNetworkManager::OnStartServer");
         Adapter()?.RegisterServer();
+        // Only a host the player chose to keep on the LAN answers; a listed server is found through the list.
+        if (World.Singletons.Get<Config>()?.isLocal == true) discovery?.AdvertiseServer();
         Server!.RegisterHandler<CreatePlayerMessage>(OnCreatePlayer);
     }
 

@@ -359,6 +359,8 @@ public sealed class SessionManagerTests : IDisposable
     {
         public int Stops { get; private set; }
 
+        public bool AdvertiseServer() => true;
+
         public void StopDiscovery() => Stops++;
     }
 
