@@ -15,7 +15,8 @@ public sealed class BatchModeTests
         Skip.IfNot(OperatingSystem.IsLinux(), "signals and /proc are checked on Linux");
         using var folder = new TempFolder();
         var logFile = folder.File("server.log");
-        using var bolvane = BolvaneProcess.Start(folder.Path, "--batchmode", "--log", logFile);
+        var server = new TestServer(folder);
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args("--log", logFile));
 
         Assert.True(bolvane.WaitForOutput("BatchHost::Run: running without a window"), bolvane.Output);
         Assert.DoesNotContain("raylib", bolvane.MappedLibraries(), StringComparison.OrdinalIgnoreCase);
@@ -34,7 +35,8 @@ public sealed class BatchModeTests
     public void Batch_mode_stops_by_itself_after_the_frames_asked_for()
     {
         using var folder = new TempFolder();
-        using var bolvane = BolvaneProcess.Start(folder.Path, "--batchmode", "--frames", "5");
+        var server = new TestServer(folder);
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args("--frames", "5"));
 
         Assert.True(bolvane.WaitForExit(), bolvane.Output);
         Assert.Equal(0, bolvane.ExitCode);

@@ -7,6 +7,7 @@ using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Settings;
+using Bolvane.Net;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -46,7 +47,7 @@ public static class Launcher
                 ? new BatchHost(world, stop).Run(options.Frames)
                 : WindowHost.Run(world, stop, options);
             world.Preferences.Save();
-            return code;
+            return code == 0 && IsDedicatedServer(options) && HostFailed(world) ? 1 : code;
         }
         finally
         {
@@ -60,8 +61,14 @@ public static class Launcher
 
     private const int DemoMatchSceneIndex = 1;
 
-    /// <summary>A dedicated server: batch mode with a configuration file. It skips the title and hosts from the game scene.</summary>
-    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, ConfigPath: not null, DemoMatch: false };
+    /// <summary>
+    /// A dedicated server: batch mode, with the configuration file given or the default one. It skips the
+    /// title and hosts from the game scene.
+    /// </summary>
+    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false };
+
+    /// <summary>A server asks to quit without a running host only when its host could not start.</summary>
+    private static bool HostFailed(World world) => world.Application.QuitRequested && NetServer.Of(world) is not { IsActive: true };
 
     /// <summary>The build list; scene 0 opens first unless the demo match or a dedicated server was asked for.</summary>
     private static void RegisterScenes(World world, LaunchOptions options)

@@ -22,16 +22,11 @@ public sealed class DedicatedServerTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
         using var folder = new TempFolder();
-        var port = FreeUdpPort();
-        var config = folder.File("server.cfg");
-        File.WriteAllText(config, $"[Server]\nname = Loopback test\nport = {port}\ncapacity = 3\nmapTime = 900\nroundTime = 120\nmaxPing = 300\n[Map]\nname = Frost\n");
-        // No list service for a test server: an empty address switches its client off.
-        var settings = folder.File("test.settings.json");
-        File.WriteAllText(settings, "{ \"listServiceAddress\": \"\" }");
+        var server = new TestServer(folder);
+        var (port, config) = (server.Port, server.ConfigPath);
         var logFile = folder.File("server.log");
-        var home = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = folder.Path, ["XDG_DATA_HOME"] = folder.Path, ["HOME"] = folder.Path };
 
-        using var bolvane = BolvaneProcess.Start(folder.Path, home, "--batchmode", "--config", config, "--settings", settings, "--log", logFile);
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args("--log", logFile));
 
         Assert.True(bolvane.WaitForOutput("SkirmPlayer:OnStartClient: server is in batch mode, disabling server local player"), bolvane.Output);
         bolvane.Signal(SigTerm);
@@ -64,18 +59,44 @@ public sealed class DedicatedServerTests
     }
 
     [SkippableFact]
+    public void Batch_mode_without_a_configuration_file_hosts_from_the_default_one()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the user's data folder is moved through XDG_DATA_HOME on Linux");
+        using var folder = new TempFolder();
+        var server = new TestServer(folder, configPath: Path.Combine(folder.Path, "bolvane", "bolvane.cfg"));
+
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, "--batchmode", "--settings", server.SettingsPath);
+
+        Assert.True(bolvane.WaitForOutput($"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {server.Port}"), bolvane.Output);
+        Assert.Contains("Config.Load: loading configuration file: " + server.ConfigPath, bolvane.Output, StringComparison.Ordinal);
+        bolvane.Signal(SigTerm);
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.Equal(0, bolvane.ExitCode);
+    }
+
+    [Fact]
+    public void A_dedicated_server_whose_port_is_taken_exits_with_an_error_code()
+    {
+        using var folder = new TempFolder();
+        var server = new TestServer(folder);
+        using var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, server.Port));
+
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.Equal(1, bolvane.ExitCode);
+        Assert.Contains($"DedicatedServerStart::StartHost: the host did not start on port {server.Port}: quitting", bolvane.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void A_dedicated_server_admits_a_client_with_its_join_password_and_tells_a_wrong_one_so()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
         using var folder = new TempFolder();
-        var port = FreeUdpPort();
         var password = Guid.NewGuid().ToString("N");
-        var config = folder.File("server.cfg");
-        File.WriteAllText(config, $"[Server]\nname = Loopback test\nport = {port}\ncapacity = 3\npassword = {password}\nmapTime = 900\nroundTime = 120\nmaxPing = 300\n[Map]\nname = Frost\n");
-        var settings = folder.File("test.settings.json");
-        File.WriteAllText(settings, "{ \"listServiceAddress\": \"\" }");
-        var home = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = folder.Path, ["XDG_DATA_HOME"] = folder.Path, ["HOME"] = folder.Path };
-        using var bolvane = BolvaneProcess.Start(folder.Path, home, "--batchmode", "--config", config, "--settings", settings);
+        var server = new TestServer(folder, $"password = {password}\n");
+        var port = server.Port;
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
 
         using var dana = new LoopbackClient("Dana", port, password);
@@ -89,12 +110,6 @@ public sealed class DedicatedServerTests
         Assert.DoesNotContain("name: Eve, country", bolvane.Output, StringComparison.Ordinal);
         Assert.Contains("name: Eve: wrong password, refused", bolvane.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(password, bolvane.Output, StringComparison.Ordinal);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>A game scene in the test's process that joins a server on 127.0.0.1 through its session manager.</summary>

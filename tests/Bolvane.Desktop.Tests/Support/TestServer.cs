@@ -1,0 +1,40 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Bolvane.Desktop.Tests.Support;
+
+/// <summary>
+/// The files of a dedicated server for one test: a configuration on a free loopback port and settings
+/// without a list service, and an environment that keeps the program's user folders inside the test's.
+/// </summary>
+public sealed class TestServer
+{
+    public TestServer(TempFolder folder, string extraServerLines = "", string? configPath = null)
+    {
+        Port = FreeUdpPort();
+        ConfigPath = configPath ?? folder.File("server.cfg");
+        Directory.CreateDirectory(Path.GetDirectoryName(ConfigPath)!);
+        File.WriteAllText(ConfigPath, $"[Server]\nname = Loopback test\nport = {Port}\ncapacity = 3\n{extraServerLines}mapTime = 900\nroundTime = 120\nmaxPing = 300\n[Map]\nname = Frost\n");
+        // No list service for a test server: an empty address switches its client off.
+        SettingsPath = folder.File("test.settings.json");
+        File.WriteAllText(SettingsPath, "{ \"listServiceAddress\": \"\" }");
+        Home = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = folder.Path, ["XDG_DATA_HOME"] = folder.Path, ["HOME"] = folder.Path };
+    }
+
+    public int Port { get; }
+
+    public string ConfigPath { get; }
+
+    public string SettingsPath { get; }
+
+    public IReadOnlyDictionary<string, string?> Home { get; }
+
+    /// <summary>The options that make a dedicated server of these files, then <paramref name="more"/>.</summary>
+    public string[] Args(params string[] more) => ["--batchmode", "--config", ConfigPath, "--settings", SettingsPath, .. more];
+
+    public static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+}
