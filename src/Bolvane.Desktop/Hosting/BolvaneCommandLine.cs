@@ -16,6 +16,7 @@ public static class BolvaneCommandLine
         var settings = new Option<string?>("--settings") { Description = "A settings file overriding bolvane.settings.json beside the executable.", HelpName = "FILE" };
         var demoMatch = new Option<bool>("--demo-match") { Description = "Open on a map with bodies of every look standing at spawn points and animating." };
         var password = new Option<string?>("--password") { Description = "The join password to greet servers with.", HelpName = "TEXT" };
+        var connect = new Option<string?>("--connect") { Description = "Join this server at once (with --password when it has one).", HelpName = ServerAddress.Form };
         var map = new Option<string?>("--map") { Description = "The map --demo-match shows.", HelpName = "NAME" };
 
         frames.Validators.Add(result =>
@@ -24,13 +25,19 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n < 1) result.AddError("--frames must be at least 1.");
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, demoMatch, map };
+        connect.Validators.Add(result =>
+        {
+            if (result.Tokens is [{ } token] && !ServerAddress.TryParse(token.Value, out _, out var error)) result.AddError(error);
+        });
+
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, map };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
             if (hasShot && result.GetResult(frames) is null) result.AddError("--screenshot needs --frames N: the number of frames to draw first.");
             if (hasShot && result.GetValue(batchMode)) result.AddError("--screenshot cannot be used with --batchmode: batch mode draws nothing.");
             if (result.GetValue(map) is not null && !result.GetValue(demoMatch)) result.AddError("--map goes with --demo-match.");
+            if (result.GetValue(connect) is not null && result.GetValue(demoMatch)) result.AddError("--connect cannot be used with --demo-match.");
         });
 
         root.SetAction(parsed => run(new LaunchOptions
@@ -44,6 +51,7 @@ public static class BolvaneCommandLine
             Password = parsed.GetValue(password),
             DemoMatch = parsed.GetValue(demoMatch),
             Map = parsed.GetValue(map),
+            Connect = ServerAddress.TryParse(parsed.GetValue(connect), out var address, out _) ? address : null,
         }));
         return root;
     }

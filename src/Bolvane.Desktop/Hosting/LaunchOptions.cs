@@ -27,6 +27,9 @@ public sealed record LaunchOptions
     /// <summary>The join password this client greets servers with; null sends none.</summary>
     public string? Password { get; init; }
 
+    /// <summary>A server to join at once from the game scene; null opens the title as usual.</summary>
+    public ServerAddress? Connect { get; init; }
+
     /// <summary>The map the demo match shows; null takes the first shipped map.</summary>
     public string? Map { get; init; }
 }

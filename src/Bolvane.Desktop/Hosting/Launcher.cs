@@ -36,12 +36,14 @@ public static class Launcher
         {
             using var stop = new StopSignal();
             using var world = new World("bolvane", log: log);
-            world.Application.IsBatchMode = options.BatchMode;
+            // The game's batch mode is the dedicated server; a client without a window is still a client.
+            world.Application.IsBatchMode = IsDedicatedServer(options);
             world.Preferences = new PreferenceStore(PreferencesPath(), log);
             GameSettings.Load(options.SettingsPath, log).Install(world);
             if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
             if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
             RegisterScenes(world, options);
+            if (options.Connect is { } server) ConnectOnLoad.Install(world, server);
             world.Scenes.LoadScene(FirstScene(options));
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
@@ -65,19 +67,22 @@ public static class Launcher
     /// A dedicated server: batch mode, with the configuration file given or the default one. It skips the
     /// title and hosts from the game scene.
     /// </summary>
-    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false };
+    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false, Connect: null };
+
+    /// <summary>The game scene opens first for a dedicated server and for a client told where to connect.</summary>
+    private static bool OpensGameScene(LaunchOptions options) => IsDedicatedServer(options) || options.Connect is not null;
 
     /// <summary>A server asks to quit without a running host only when its host could not start.</summary>
     private static bool HostFailed(World world) => world.Application.QuitRequested && NetServer.Of(world) is not { IsActive: true };
 
-    /// <summary>The build list; scene 0 opens first unless the demo match or a dedicated server was asked for.</summary>
+    /// <summary>The build list; scene 0 opens first unless the demo match, a dedicated server or a connection was asked for.</summary>
     private static void RegisterScenes(World world, LaunchOptions options)
     {
         DemoScene.Register(world);
-        if (IsDedicatedServer(options)) GameScene.Register(world, world.Log);
+        if (OpensGameScene(options)) GameScene.Register(world, world.Log);
         else if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
     }
 
     private static int FirstScene(LaunchOptions options) =>
-        IsDedicatedServer(options) ? MapManager.MainSceneIndex : options.DemoMatch ? DemoMatchSceneIndex : 0;
+        OpensGameScene(options) ? MapManager.MainSceneIndex : options.DemoMatch ? DemoMatchSceneIndex : 0;
 }

@@ -15,6 +15,8 @@ public sealed class BolvaneCommandLineTests
         { ["--batchmode", "--config", "server.cfg"], new LaunchOptions { BatchMode = true, ConfigPath = "server.cfg" } },
         { ["--demo-match", "--map", "Frost"], new LaunchOptions { DemoMatch = true, Map = "Frost" } },
         { ["--password", "any-text"], new LaunchOptions { Password = "any-text" } },
+        { ["--connect", "127.0.0.1:7777", "--password", "p"], new LaunchOptions { Connect = new ServerAddress("127.0.0.1", 7777), Password = "p" } },
+        { ["--connect", "127.0.0.1:7777", "--batchmode", "--frames", "9"], new LaunchOptions { Connect = new ServerAddress("127.0.0.1", 7777), BatchMode = true, Frames = 9 } },
     };
 
     [Theory]
@@ -35,13 +37,16 @@ public sealed class BolvaneCommandLineTests
     [InlineData(new[] { "--frames", "many" }, "many")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
     [InlineData(new[] { "--map", "Frost" }, "--map goes with --demo-match")]
+    [InlineData(new[] { "--connect", "127.0.0.1" }, "--connect needs HOST:PORT")]
+    [InlineData(new[] { "--connect", "127.0.0.1:99999" }, "'99999' is not a port")]
+    [InlineData(new[] { "--connect", "127.0.0.1:7777", "--demo-match" }, "--connect cannot be used with --demo-match")]
     public void Refuses_bad_combinations_without_running(string[] args, string message)
     {
         var ran = false;
         var parsed = BolvaneCommandLine.Create(_ => { ran = true; return 0; }).Parse(args);
 
         Assert.Contains(parsed.Errors, e => e.Message.Contains(message, StringComparison.Ordinal));
-        Assert.NotEqual(0, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
+        Assert.Equal(1, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null }));
         Assert.False(ran);
     }
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Bolvane.Desktop.Tests.Support;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Engine.Prefs;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
@@ -86,6 +87,37 @@ public sealed class DedicatedServerTests
         Assert.True(bolvane.WaitForExit(), bolvane.Output);
         Assert.Equal(1, bolvane.ExitCode);
         Assert.Contains($"DedicatedServerStart::StartHost: the host did not start on port {server.Port}: quitting", bolvane.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_client_started_with_connect_joins_a_dedicated_server_and_greets_it()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
+        using var folder = new TempFolder();
+        using var clientFolder = new TempFolder();
+        var password = Guid.NewGuid().ToString("N");
+        var server = new TestServer(folder, $"password = {password}\n");
+        var clientHome = new TestServer(clientFolder).Home;
+        var prefs = new PreferenceStore(Path.Combine(clientFolder.Path, "bolvane", "prefs.json"), new Log());
+        prefs.SetString(SkirmPlayer.PlayerNameKey, "Dana");
+        Assert.True(prefs.Save());
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+        Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
+
+        // The frame limit only guards against a client that never gets in; it is stopped once it has.
+        using var client = BolvaneProcess.Start(clientFolder.Path, clientHome, "--connect", $"127.0.0.1:{server.Port}", "--password", password, "--batchmode", "--frames", "6000");
+
+        Assert.True(bolvane.WaitForOutput("SkirmNetworkManager::OnCreatePlayer: 1, name: Dana, country: "), bolvane.Output + "\n--- client:\n" + client.Output);
+        Assert.Contains($"ConnectOnLoad::OnSceneLoaded: connecting to 127.0.0.1:{server.Port}", client.Output, StringComparison.Ordinal);
+        Assert.Contains("SkirmNetworkManager::OnClientConnect", client.Output, StringComparison.Ordinal);
+        // A client without a window hosts nothing.
+        Assert.DoesNotContain("DedicatedServerStart", client.Output, StringComparison.Ordinal);
+        client.Signal(SigTerm);
+        Assert.True(client.WaitForExit(), client.Output);
+        Assert.Equal(0, client.ExitCode);
+        bolvane.Signal(SigTerm);
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.DoesNotContain(password, bolvane.Output + client.Output, StringComparison.Ordinal);
     }
 
     [SkippableFact]
