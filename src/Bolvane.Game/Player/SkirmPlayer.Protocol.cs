@@ -1,9 +1,10 @@
+using System.Numerics;
 using Bolvane.Net.Protocol;
 
 namespace Bolvane.Game.Player;
 
 // The player entity's protocol. Ids and bits are on the wire: add new ones, never renumber.
-// Ids 15 to 22 are kept for the shot, animation, grenade and pickup relays, in that order.
+// Id 4 is kept for the ping report, 19 to 22 for the grenade and pickup relays, in that order.
 public sealed partial class SkirmPlayer
 {
     internal static readonly NetCall<SkirmPlayer, uint> CmdAddPlayerCall =
@@ -32,6 +33,14 @@ public sealed partial class SkirmPlayer
         NetCall<SkirmPlayer, int, int>.Command(13, "CmdDropWeapon", static (p, b, c) => p.OnCmdDropWeapon(b, c));
     internal static readonly NetCall<SkirmPlayer, int, int> RpcDropWeaponCall =
         NetCall<SkirmPlayer, int, int>.ClientCall(14, "RpcDropWeapon", static (p, b, c) => p.RpcDropWeapon(b, c), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, Vector3> CmdShootCall =
+        NetCall<SkirmPlayer, Vector3>.Command(15, "CmdShoot", static (p, point) => p.OnCmdShoot(point));
+    internal static readonly NetCall<SkirmPlayer, Vector3> RpcShootCall =
+        NetCall<SkirmPlayer, Vector3>.ClientCall(16, "RpcShoot", static (p, point) => p.RpcShoot(point), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, int> CmdAnimCall =
+        NetCall<SkirmPlayer, int>.Command(17, "CmdAnim", static (p, anim) => p.OnCmdAnim(anim));
+    internal static readonly NetCall<SkirmPlayer, int> RpcAnimCall =
+        NetCall<SkirmPlayer, int>.ClientCall(18, "RpcAnim", static (p, anim) => p.RpcAnim(anim), excludeOwner: true);
 
     internal static readonly NetSyncField<SkirmPlayer, string?> NickField = new(0, "nick", static p => p.nick, static (p, o, n) => p.OnChangeNickHook(o, n));
     internal static readonly NetSyncField<SkirmPlayer, string?> CountryField = new(1, "country", static p => p.country);
@@ -40,7 +49,7 @@ public sealed partial class SkirmPlayer
     internal static readonly NetProtocol Net = new(
         CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetTeamCall, RpcSetTeamCall,
         CmdSetSlotCall, RpcSetSlotCall, CmdAddWeaponCall, RpcAddWeaponCall, CmdRemoveWeaponCall, RpcRemoveWeaponCall,
-        CmdDropWeaponCall, RpcDropWeaponCall,
+        CmdDropWeaponCall, RpcDropWeaponCall, CmdShootCall, RpcShootCall, CmdAnimCall, RpcAnimCall,
         NickField, CountryField, PingField);
 
     protected override NetProtocol Protocol => Net;
