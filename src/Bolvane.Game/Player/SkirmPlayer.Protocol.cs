@@ -4,7 +4,7 @@ using Bolvane.Net.Protocol;
 namespace Bolvane.Game.Player;
 
 // The player entity's protocol. Ids and bits are on the wire: add new ones, never renumber.
-// Id 4 is kept for the ping report, 19 to 22 for the grenade and pickup relays, in that order.
+// Ids 19 to 22 are kept for the grenade and pickup relays, in that order.
 public sealed partial class SkirmPlayer
 {
     internal static readonly NetCall<SkirmPlayer, uint> CmdAddPlayerCall =
@@ -13,6 +13,8 @@ public sealed partial class SkirmPlayer
         NetCall<SkirmPlayer, uint, string?, int, int>.ClientCall(2, "RpcAddPlayer", static (p, id, text, terros, counters) => p.RpcAddPlayer(id, text, terros, counters));
     internal static readonly NetCall<SkirmPlayer, string?> CmdSetNameCall =
         NetCall<SkirmPlayer, string?>.Command(3, "CmdSetName", static (p, n) => p.OnCmdSetName(n));
+    internal static readonly NetCall<SkirmPlayer, int> CmdSetPingCall =
+        NetCall<SkirmPlayer, int>.Command(4, "CmdSetPing", static (p, ms) => p.OnCmdSetPing(ms));
     internal static readonly NetCall<SkirmPlayer, int, int> CmdSetTeamCall =
         NetCall<SkirmPlayer, int, int>.Command(5, "CmdSetTeam", static (p, team, look) => p.OnCmdSetTeam(team, look));
     internal static readonly NetCall<SkirmPlayer, int, int> RpcSetTeamCall =
@@ -47,7 +49,7 @@ public sealed partial class SkirmPlayer
     internal static readonly NetSyncField<SkirmPlayer, int> PingField = new(2, "ping", static p => p.ping);
 
     internal static readonly NetProtocol Net = new(
-        CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetTeamCall, RpcSetTeamCall,
+        CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetPingCall, CmdSetTeamCall, RpcSetTeamCall,
         CmdSetSlotCall, RpcSetSlotCall, CmdAddWeaponCall, RpcAddWeaponCall, CmdRemoveWeaponCall, RpcRemoveWeaponCall,
         CmdDropWeaponCall, RpcDropWeaponCall, CmdShootCall, RpcShootCall, CmdAnimCall, RpcAnimCall,
         NickField, CountryField, PingField);

@@ -33,6 +33,7 @@ public class WireIdTests
     [InlineData("CmdAddPlayer", 1, NetFunctionKind.Command)]
     [InlineData("RpcAddPlayer", 2, NetFunctionKind.ClientCall)]
     [InlineData("CmdSetName", 3, NetFunctionKind.Command)]
+    [InlineData("CmdSetPing", 4, NetFunctionKind.Command)]
     [InlineData("CmdSetTeam", 5, NetFunctionKind.Command)]
     [InlineData("RpcSetTeam", 6, NetFunctionKind.ClientCall)]
     [InlineData("CmdSetSlot", 7, NetFunctionKind.Command)]
@@ -56,7 +57,7 @@ public class WireIdTests
         Assert.Equal([("nick", 1UL), ("country", 2UL), ("ping", 4UL)], SkirmPlayer.Net.SyncFields.Select(f => (f.Name, f.Mask)));
         Assert.True(SkirmPlayer.Net.Find(1)!.AnyClient);
         Assert.Equal([8, 10, 12, 14, 16, 18], SkirmPlayer.Net.Functions.Where(f => f.ExcludeOwner).Select(f => f.Id));
-        Assert.Equal(17, SkirmPlayer.Net.Functions.Count);
+        Assert.Equal(18, SkirmPlayer.Net.Functions.Count);
     }
 
     private static void AssertDeclared(NetProtocol protocol, string name, int id, NetFunctionKind kind)
