@@ -4,7 +4,7 @@ using Bolvane.Net.Protocol;
 namespace Bolvane.Game.Player;
 
 // The player entity's protocol. Ids and bits are on the wire: add new ones, never renumber.
-// Ids 19 to 22 are kept for the grenade and pickup relays, in that order.
+// Ids 19 and 20 are kept for the grenade throw.
 public sealed partial class SkirmPlayer
 {
     internal static readonly NetCall<SkirmPlayer, uint> CmdAddPlayerCall =
@@ -43,6 +43,10 @@ public sealed partial class SkirmPlayer
         NetCall<SkirmPlayer, int>.Command(17, "CmdAnim", static (p, anim) => p.OnCmdAnim(anim));
     internal static readonly NetCall<SkirmPlayer, int> RpcAnimCall =
         NetCall<SkirmPlayer, int>.ClientCall(18, "RpcAnim", static (p, anim) => p.RpcAnim(anim), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, string?> CmdDisablePickableCall =
+        NetCall<SkirmPlayer, string?>.Command(21, "CmdDisablePickable", static (p, n) => p.OnCmdDisablePickable(n));
+    internal static readonly NetCall<SkirmPlayer, string?> RpcDisablePickableCall =
+        NetCall<SkirmPlayer, string?>.ClientCall(22, "RpcDisablePickable", static (p, n) => p.RpcDisablePickable(n));
 
     internal static readonly NetSyncField<SkirmPlayer, string?> NickField = new(0, "nick", static p => p.nick, static (p, o, n) => p.OnChangeNickHook(o, n));
     internal static readonly NetSyncField<SkirmPlayer, string?> CountryField = new(1, "country", static p => p.country);
@@ -52,6 +56,7 @@ public sealed partial class SkirmPlayer
         CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetPingCall, CmdSetTeamCall, RpcSetTeamCall,
         CmdSetSlotCall, RpcSetSlotCall, CmdAddWeaponCall, RpcAddWeaponCall, CmdRemoveWeaponCall, RpcRemoveWeaponCall,
         CmdDropWeaponCall, RpcDropWeaponCall, CmdShootCall, RpcShootCall, CmdAnimCall, RpcAnimCall,
+        CmdDisablePickableCall, RpcDisablePickableCall,
         NickField, CountryField, PingField);
 
     protected override NetProtocol Protocol => Net;

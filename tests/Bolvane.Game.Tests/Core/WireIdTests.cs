@@ -48,6 +48,8 @@ public class WireIdTests
     [InlineData("RpcShoot", 16, NetFunctionKind.ClientCall)]
     [InlineData("CmdAnim", 17, NetFunctionKind.Command)]
     [InlineData("RpcAnim", 18, NetFunctionKind.ClientCall)]
+    [InlineData("CmdDisablePickable", 21, NetFunctionKind.Command)]
+    [InlineData("RpcDisablePickable", 22, NetFunctionKind.ClientCall)]
     public void The_player_keeps_its_ids(string name, int id, NetFunctionKind kind) =>
         AssertDeclared(SkirmPlayer.Net, name, id, kind);
 
@@ -57,7 +59,7 @@ public class WireIdTests
         Assert.Equal([("nick", 1UL), ("country", 2UL), ("ping", 4UL)], SkirmPlayer.Net.SyncFields.Select(f => (f.Name, f.Mask)));
         Assert.True(SkirmPlayer.Net.Find(1)!.AnyClient);
         Assert.Equal([8, 10, 12, 14, 16, 18], SkirmPlayer.Net.Functions.Where(f => f.ExcludeOwner).Select(f => f.Id));
-        Assert.Equal(18, SkirmPlayer.Net.Functions.Count);
+        Assert.Equal(20, SkirmPlayer.Net.Functions.Count);
     }
 
     private static void AssertDeclared(NetProtocol protocol, string name, int id, NetFunctionKind kind)
