@@ -5,6 +5,7 @@ using Bolvane.Engine.Physics;
 using Bolvane.Game.Content.Bodies;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Game.Weapons;
 using BodyModel = Bolvane.Game.Player.Model;
@@ -12,9 +13,9 @@ using BodyModel = Bolvane.Game.Player.Model;
 namespace Bolvane.Game.Content;
 
 /// <summary>
-/// The networked player object: the player entity with its inventory and character controller, the
-/// animation controller, and under "Models" one box body per look, each with a hit box on its six struck
-/// parts and a knife in its right hand; "CameraTarget" is the point the camera follows.
+/// The networked player object: the player entity with its movement synchronisation, inventory and
+/// character controller, the animation controller, and under "Models" one box body per look, each with a
+/// hit box on its six struck parts and a knife in its right hand; "CameraTarget" is the point the camera follows.
 /// </summary>
 public static class PlayerTemplate
 {
@@ -39,6 +40,7 @@ public static class PlayerTemplate
             root = new GameObject(world, Name);
             root.AddComponent<Bolvane.Net.NetworkIdentity>();
             var player = root.AddComponent<SkirmPlayer>();
+            root.AddComponent<SkirmNetworkTransform>();
             player.characterController = root.AddComponent<CharacterController>();
             player.characterController.Radius = 0.4f;
             player.characterController.Height = BodyBuilder.Height;

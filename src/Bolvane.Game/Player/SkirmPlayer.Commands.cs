@@ -67,6 +67,7 @@ public sealed partial class SkirmPlayer
         World.Log.Info("SkirmPlayer:RpcAddPlayer: " + nick.Value + "\ndata: " + data);
         if (IsLocalPlayer)
         {
+            StartPingReports();
             controller = World.AllObjects().FirstOrDefault(go => go.Name == PlayerControllerName)?.GetComponent<PlayerController>();
             if (controller is not null) controller.player = this;
             SetLayerRecursively(GameObject, LocalPlayerLayer);

@@ -1,9 +1,10 @@
+using System.Numerics;
 using Bolvane.Net.Protocol;
 
 namespace Bolvane.Game.Player;
 
 // The player entity's protocol. Ids and bits are on the wire: add new ones, never renumber.
-// Ids 15 to 22 are kept for the shot, animation, grenade and pickup relays, in that order.
+// Ids 19 and 20 are kept for the grenade throw.
 public sealed partial class SkirmPlayer
 {
     internal static readonly NetCall<SkirmPlayer, uint> CmdAddPlayerCall =
@@ -12,6 +13,8 @@ public sealed partial class SkirmPlayer
         NetCall<SkirmPlayer, uint, string?, int, int>.ClientCall(2, "RpcAddPlayer", static (p, id, text, terros, counters) => p.RpcAddPlayer(id, text, terros, counters));
     internal static readonly NetCall<SkirmPlayer, string?> CmdSetNameCall =
         NetCall<SkirmPlayer, string?>.Command(3, "CmdSetName", static (p, n) => p.OnCmdSetName(n));
+    internal static readonly NetCall<SkirmPlayer, int> CmdSetPingCall =
+        NetCall<SkirmPlayer, int>.Command(4, "CmdSetPing", static (p, ms) => p.OnCmdSetPing(ms));
     internal static readonly NetCall<SkirmPlayer, int, int> CmdSetTeamCall =
         NetCall<SkirmPlayer, int, int>.Command(5, "CmdSetTeam", static (p, team, look) => p.OnCmdSetTeam(team, look));
     internal static readonly NetCall<SkirmPlayer, int, int> RpcSetTeamCall =
@@ -32,15 +35,28 @@ public sealed partial class SkirmPlayer
         NetCall<SkirmPlayer, int, int>.Command(13, "CmdDropWeapon", static (p, b, c) => p.OnCmdDropWeapon(b, c));
     internal static readonly NetCall<SkirmPlayer, int, int> RpcDropWeaponCall =
         NetCall<SkirmPlayer, int, int>.ClientCall(14, "RpcDropWeapon", static (p, b, c) => p.RpcDropWeapon(b, c), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, Vector3> CmdShootCall =
+        NetCall<SkirmPlayer, Vector3>.Command(15, "CmdShoot", static (p, point) => p.OnCmdShoot(point));
+    internal static readonly NetCall<SkirmPlayer, Vector3> RpcShootCall =
+        NetCall<SkirmPlayer, Vector3>.ClientCall(16, "RpcShoot", static (p, point) => p.RpcShoot(point), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, int> CmdAnimCall =
+        NetCall<SkirmPlayer, int>.Command(17, "CmdAnim", static (p, anim) => p.OnCmdAnim(anim));
+    internal static readonly NetCall<SkirmPlayer, int> RpcAnimCall =
+        NetCall<SkirmPlayer, int>.ClientCall(18, "RpcAnim", static (p, anim) => p.RpcAnim(anim), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer, string?> CmdDisablePickableCall =
+        NetCall<SkirmPlayer, string?>.Command(21, "CmdDisablePickable", static (p, n) => p.OnCmdDisablePickable(n));
+    internal static readonly NetCall<SkirmPlayer, string?> RpcDisablePickableCall =
+        NetCall<SkirmPlayer, string?>.ClientCall(22, "RpcDisablePickable", static (p, n) => p.RpcDisablePickable(n));
 
     internal static readonly NetSyncField<SkirmPlayer, string?> NickField = new(0, "nick", static p => p.nick, static (p, o, n) => p.OnChangeNickHook(o, n));
     internal static readonly NetSyncField<SkirmPlayer, string?> CountryField = new(1, "country", static p => p.country);
     internal static readonly NetSyncField<SkirmPlayer, int> PingField = new(2, "ping", static p => p.ping);
 
     internal static readonly NetProtocol Net = new(
-        CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetTeamCall, RpcSetTeamCall,
+        CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetPingCall, CmdSetTeamCall, RpcSetTeamCall,
         CmdSetSlotCall, RpcSetSlotCall, CmdAddWeaponCall, RpcAddWeaponCall, CmdRemoveWeaponCall, RpcRemoveWeaponCall,
-        CmdDropWeaponCall, RpcDropWeaponCall,
+        CmdDropWeaponCall, RpcDropWeaponCall, CmdShootCall, RpcShootCall, CmdAnimCall, RpcAnimCall,
+        CmdDisablePickableCall, RpcDisablePickableCall,
         NickField, CountryField, PingField);
 
     protected override NetProtocol Protocol => Net;

@@ -33,6 +33,7 @@ public class WireIdTests
     [InlineData("CmdAddPlayer", 1, NetFunctionKind.Command)]
     [InlineData("RpcAddPlayer", 2, NetFunctionKind.ClientCall)]
     [InlineData("CmdSetName", 3, NetFunctionKind.Command)]
+    [InlineData("CmdSetPing", 4, NetFunctionKind.Command)]
     [InlineData("CmdSetTeam", 5, NetFunctionKind.Command)]
     [InlineData("RpcSetTeam", 6, NetFunctionKind.ClientCall)]
     [InlineData("CmdSetSlot", 7, NetFunctionKind.Command)]
@@ -43,6 +44,12 @@ public class WireIdTests
     [InlineData("RpcRemoveWeapon", 12, NetFunctionKind.ClientCall)]
     [InlineData("CmdDropWeapon", 13, NetFunctionKind.Command)]
     [InlineData("RpcDropWeapon", 14, NetFunctionKind.ClientCall)]
+    [InlineData("CmdShoot", 15, NetFunctionKind.Command)]
+    [InlineData("RpcShoot", 16, NetFunctionKind.ClientCall)]
+    [InlineData("CmdAnim", 17, NetFunctionKind.Command)]
+    [InlineData("RpcAnim", 18, NetFunctionKind.ClientCall)]
+    [InlineData("CmdDisablePickable", 21, NetFunctionKind.Command)]
+    [InlineData("RpcDisablePickable", 22, NetFunctionKind.ClientCall)]
     public void The_player_keeps_its_ids(string name, int id, NetFunctionKind kind) =>
         AssertDeclared(SkirmPlayer.Net, name, id, kind);
 
@@ -51,8 +58,8 @@ public class WireIdTests
     {
         Assert.Equal([("nick", 1UL), ("country", 2UL), ("ping", 4UL)], SkirmPlayer.Net.SyncFields.Select(f => (f.Name, f.Mask)));
         Assert.True(SkirmPlayer.Net.Find(1)!.AnyClient);
-        Assert.Equal([8, 10, 12, 14], SkirmPlayer.Net.Functions.Where(f => f.ExcludeOwner).Select(f => f.Id));
-        Assert.Equal(13, SkirmPlayer.Net.Functions.Count);
+        Assert.Equal([8, 10, 12, 14, 16, 18], SkirmPlayer.Net.Functions.Where(f => f.ExcludeOwner).Select(f => f.Id));
+        Assert.Equal(20, SkirmPlayer.Net.Functions.Count);
     }
 
     private static void AssertDeclared(NetProtocol protocol, string name, int id, NetFunctionKind kind)

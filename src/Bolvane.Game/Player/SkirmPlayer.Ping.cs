@@ -1,0 +1,68 @@
+using System.Collections;
+using Bolvane.Engine.Routines;
+using Bolvane.Game.Core;
+using Bolvane.Game.Ui;
+
+namespace Bolvane.Game.Player;
+
+// The owner reports its round-trip time; the server keeps it for everyone and lets go of a client that stays too slow.
+public sealed partial class SkirmPlayer
+{
+    /// <summary>Seconds between two ping reports.</summary>
+    public const float PingInterval = 5f;
+
+    /// <summary>Seconds from registration to the first report.</summary>
+    public const float PingFirstDelay = 1f;
+
+    /// <summary>Reports in a row above the limit that are tolerated; the next one kicks.</summary>
+    public const int HighPingTolerance = 6;
+
+    public const string HighPingWarning = "[WARN]: PING TOO HIGH! MAX PING";
+
+    /// <summary>Reports in a row above the server's limit; kept by the server's copy only.</summary>
+    public int highPingCount;
+
+    private Routine? pingRoutine;
+
+    /// <summary>Reports the connection's current round-trip time.</summary>
+    public void UpdatePing() => ReportPing(Client?.RoundTripTime ?? 0);
+
+    /// <summary>Reports a round-trip time in seconds, warning this player first when it is over the server's limit.</summary>
+    public void ReportPing(double roundTripSeconds)
+    {
+        var p = (int)(roundTripSeconds * 1000);
+        if (p > MaxPing()) Ui()?.MessageTopShort(MessageType.Red, HighPingWarning);
+        CmdSetPingCall.Send(this, p);
+    }
+
+    private void StartPingReports() => pingRoutine ??= StartRoutine(PingReports());
+
+    private IEnumerator PingReports()
+    {
+        yield return new WaitForSeconds(PingFirstDelay);
+        while (true)
+        {
+            UpdatePing();
+            yield return new WaitForSeconds(PingInterval);
+        }
+    }
+
+    private void OnCmdSetPing(int p)
+    {
+        ping.Value = p;
+        if (p <= MaxPing())
+        {
+            highPingCount = 0;
+            return;
+        }
+        if (highPingCount >= HighPingTolerance)
+        {
+            gameManager?.SendRpcMessageRcon("kicked: " + Name + " (ping too high) ...");
+            if (ConnectionToClient is { } connection) Server?.Disconnect(connection);
+        }
+        highPingCount++;
+    }
+
+    // No configuration known: nobody is too slow.
+    private int MaxPing() => World.Singletons.Get<Config>()?.serverData.maxPing ?? int.MaxValue;
+}

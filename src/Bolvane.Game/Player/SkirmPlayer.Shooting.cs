@@ -1,0 +1,54 @@
+using System.Numerics;
+using Bolvane.Game.Core;
+
+namespace Bolvane.Game.Player;
+
+// The fire button and knife slashes: the owner acts and announces, every other peer replays on its copy.
+public sealed partial class SkirmPlayer
+{
+    /// <summary>The trigger is pressed: a new burst for the selected weapon, or a knife slash unless one is playing.</summary>
+    public void ShootStart()
+    {
+        if (inventory is null) return;
+        if (inventory.GetSlot() != Slot.Knife)
+        {
+            inventory.GetWeapon()?.ShootStart();
+            return;
+        }
+        if (animationController?.IsPlayingKnife() == true) return;
+        var state = World.Random.NextSingle() > 0.5f ? AnimState.KnifeA : AnimState.KnifeB;
+        body?.Play(state);
+        if (IsLocalPlayer) CmdAnimCall.Send(this, (int)state);
+    }
+
+    /// <summary>
+    /// One firing attempt of the selected weapon. The owner passes zero (its weapon aims by itself) and
+    /// announces what came of it; a copy gets the owner's point and replays it without damage.
+    /// </summary>
+    public void Shoot(Vector3 hitPoint)
+    {
+        if (inventory?.GetWeapon() is not { } weapon) return;
+        var point = weapon.Shoot(hitPoint);
+        if (!IsLocalPlayer || point == Vector3.Zero) return;
+        gameManager?.ui?.hud?.UpdateWeapons();
+        CmdShootCall.Send(this, point);
+    }
+
+    /// <summary>The trigger is released.</summary>
+    public void ShootEnd() => inventory?.GetWeapon()?.ShootEnd();
+
+    /// <summary>Announces an animation state the owner has already played (celebrations come from the HUD).</summary>
+    public void CmdAnim(AnimState state) => CmdAnimCall.Send(this, (int)state);
+
+    private void OnCmdShoot(Vector3 hitPoint) => RpcShootCall.Send(this, hitPoint);
+
+    private void RpcShoot(Vector3 hitPoint) => Shoot(hitPoint);
+
+    private void OnCmdAnim(int animId) => RpcAnimCall.Send(this, animId);
+
+    /// <summary>A relayed slash plays only the animation: its strike runs from the animation event on every peer.</summary>
+    private void RpcAnim(int animId)
+    {
+        if (Enum.IsDefined((AnimState)animId)) body?.Play((AnimState)animId);
+    }
+}
