@@ -21,9 +21,13 @@ public class MatchAcrossPeersTests
         var alice = rig.Join("alice", c1);
         var bob = rig.Join("bob", c2);
 
-        MatchRig.Manager(host).OnChooseTeam("CTA");
-        MatchRig.Manager(c1).OnChooseTeam("CTB");
-        MatchRig.Manager(c2).OnChooseTeam("TEA");
+        // One choice at a time: over UDP the choices of different clients could otherwise reach the server
+        // in any order, and a player whose choice lands while others are being spawned waits for the next round.
+        foreach (var (peer, look, nick) in new[] { (host, "CTA", "host"), (c1, "CTB", "alice"), (c2, "TEA", "bob") })
+        {
+            MatchRig.Manager(peer).OnChooseTeam(look);
+            Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, nick).IsAlive())), $"{nick} was not spawned everywhere");
+        }
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => Nicks.All(n => MatchRig.Player(p, n).IsAlive()))), "the players were not spawned everywhere");
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "bob").GetTeam() == Team.Terro)));
         rig.Step(10);
