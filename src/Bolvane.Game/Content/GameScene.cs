@@ -92,7 +92,8 @@ public static class GameScene
         session.GameObject.AddComponent<DedicatedServerStart>().networkManager = session;
     }
 
-    private static GameUi BuildUi(World w, SkirmGameManager manager)
+    /// <summary>The Ui of the game scene under a root of its own: the screens it switches, the team choice, the message box.</summary>
+    public static GameUi BuildUi(World w, SkirmGameManager? manager)
     {
         var root = new GameObject(w, UiRootName).AddComponent<UiRoot>();
         var ui = root.GameObject.AddComponent<GameUi>();
@@ -133,7 +134,7 @@ public static class GameScene
     }
 
     /// <summary>The modal box over everything else; its parts are found by name when it wakes.</summary>
-    private static UIMessageBox MessageBox(Transform root)
+    public static UIMessageBox MessageBox(Transform root, UIMessageBox? box = null)
     {
         var panel = Widget.Create<Sprite>(root, "MessageBox");
         panel.Stretch();
@@ -151,7 +152,7 @@ public static class GameScene
         confirm.AnchorMax = new(0.55f, 0.8f);
         confirm.Size = new(0, 40);
         Widget.Create<Label>(confirm.Transform, UIMessageBox.ConfirmLabelName);
-        return panel.GameObject.AddComponent<UIMessageBox>();
+        return panel.GameObject.AddComponent(box ?? new UIMessageBox());
     }
 
     private static Button TeamButton(Transform parent, string name, int place)
