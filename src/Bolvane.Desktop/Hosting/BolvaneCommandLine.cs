@@ -5,6 +5,9 @@ namespace Bolvane.Desktop.Hosting;
 /// <summary>The options of <c>bolvane</c>, parsed into <see cref="LaunchOptions"/>.</summary>
 public static class BolvaneCommandLine
 {
+    /// <summary>The most bots one process runs.</summary>
+    public const int MaxBots = 32;
+
     /// <summary>The root command; its action hands the parsed options to <paramref name="run"/> and returns its exit code.</summary>
     public static RootCommand Create(Func<LaunchOptions, int> run)
     {
@@ -18,6 +21,7 @@ public static class BolvaneCommandLine
         var password = new Option<string?>("--password") { Description = "The join password to greet servers with.", HelpName = "TEXT" };
         var connect = new Option<string?>("--connect") { Description = "Join this server at once (with --password when it has one).", HelpName = ServerAddress.Form };
         var map = new Option<string?>("--map") { Description = "The map --demo-match shows.", HelpName = "NAME" };
+        var bots = new Option<int?>("--bots") { Description = $"Run this many bot players (1 to {MaxBots}) without a window, joining the --connect server.", HelpName = "N" };
 
         frames.Validators.Add(result =>
         {
@@ -25,12 +29,17 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n < 1) result.AddError("--frames must be at least 1.");
         });
 
+        bots.Validators.Add(result =>
+        {
+            if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n is < 1 or > MaxBots) result.AddError($"--bots must be from 1 to {MaxBots}.");
+        });
+
         connect.Validators.Add(result =>
         {
             if (result.Tokens is [{ } token] && !ServerAddress.TryParse(token.Value, out _, out var error)) result.AddError(error);
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, map };
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, map, bots };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
@@ -38,6 +47,8 @@ public static class BolvaneCommandLine
             if (hasShot && result.GetValue(batchMode)) result.AddError("--screenshot cannot be used with --batchmode: batch mode draws nothing.");
             if (result.GetValue(map) is not null && !result.GetValue(demoMatch)) result.AddError("--map goes with --demo-match.");
             if (result.GetValue(connect) is not null && result.GetValue(demoMatch)) result.AddError("--connect cannot be used with --demo-match.");
+            if (result.GetResult(bots) is not null && result.GetResult(connect) is null) result.AddError("--bots needs --connect HOST:PORT: the server the bots join.");
+            if (result.GetResult(bots) is not null && hasShot) result.AddError("--bots cannot be used with --screenshot: bots draw nothing.");
         });
 
         root.SetAction(parsed => run(new LaunchOptions
@@ -51,6 +62,7 @@ public static class BolvaneCommandLine
             Password = parsed.GetValue(password),
             DemoMatch = parsed.GetValue(demoMatch),
             Map = parsed.GetValue(map),
+            Bots = parsed.GetValue(bots),
             Connect = ServerAddress.TryParse(parsed.GetValue(connect), out var address, out _) ? address : null,
         }));
         return root;

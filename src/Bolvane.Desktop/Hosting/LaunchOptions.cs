@@ -32,4 +32,7 @@ public sealed record LaunchOptions
 
     /// <summary>The map the demo match shows; null takes the first shipped map.</summary>
     public string? Map { get; init; }
+
+    /// <summary>How many bot players to run without a window against <see cref="Connect"/>; null runs none.</summary>
+    public int? Bots { get; init; }
 }

@@ -35,6 +35,11 @@ public static class Launcher
         try
         {
             using var stop = new StopSignal();
+            if (options is { Bots: { } count, Connect: { } botServer })
+            {
+                using var bots = new BotHost(options, botServer, count, log, stop);
+                return bots.Run(options.Frames);
+            }
             using var world = new World("bolvane", log: log);
             // The game's batch mode is the dedicated server; a client without a window is still a client.
             world.Application.IsBatchMode = IsDedicatedServer(options);

@@ -16,6 +16,12 @@ public sealed class BotBrain : Component
     /// <summary>Seconds between two team requests while still a spectator (an answer may be on its way).</summary>
     public const float TeamRetrySeconds = 5f;
 
+    /// <summary>
+    /// The longest wait, in seconds, between seeing its own player and asking for a team: bots that join
+    /// together then mostly ask one after the other and see each other's choices.
+    /// </summary>
+    public const float TeamFirstDelayMax = 2f;
+
     /// <summary>Seconds between two checks that the bot got anywhere.</summary>
     public const float StuckCheckSeconds = 1f;
 
@@ -42,7 +48,7 @@ public sealed class BotBrain : Component
     private Vector3? walkTarget;
     private Vector3 lastCheckedPosition;
     private float nextStuckCheck;
-    private float nextTeamRequest;
+    private float? nextTeamRequest;
     private float nextChat;
     private bool firing;
 
@@ -87,6 +93,7 @@ public sealed class BotBrain : Component
     /// <summary>The team with fewer players (either on a tie), through the team choice with one of its looks.</summary>
     private void ChooseTeam(SkirmGameManager manager, SkirmPlayerList players)
     {
+        nextTeamRequest ??= World.Time + World.Random.NextSingle() * TeamFirstDelayMax;
         if (World.Time < nextTeamRequest) return;
         nextTeamRequest = World.Time + TeamRetrySeconds;
         var terros = players.GetCount(Team.Terro);

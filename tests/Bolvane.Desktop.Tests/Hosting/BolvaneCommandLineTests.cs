@@ -17,6 +17,8 @@ public sealed class BolvaneCommandLineTests
         { ["--password", "any-text"], new LaunchOptions { Password = "any-text" } },
         { ["--connect", "127.0.0.1:7777", "--password", "p"], new LaunchOptions { Connect = new ServerAddress("127.0.0.1", 7777), Password = "p" } },
         { ["--connect", "127.0.0.1:7777", "--batchmode", "--frames", "9"], new LaunchOptions { Connect = new ServerAddress("127.0.0.1", 7777), BatchMode = true, Frames = 9 } },
+        { ["--bots", "1", "--connect", "127.0.0.1:7777"], new LaunchOptions { Bots = 1, Connect = new ServerAddress("127.0.0.1", 7777) } },
+        { ["--bots", "32", "--connect", "127.0.0.1:7777", "--password", "p"], new LaunchOptions { Bots = 32, Connect = new ServerAddress("127.0.0.1", 7777), Password = "p" } },
     };
 
     [Theory]
@@ -40,6 +42,11 @@ public sealed class BolvaneCommandLineTests
     [InlineData(new[] { "--connect", "127.0.0.1" }, "--connect needs HOST:PORT")]
     [InlineData(new[] { "--connect", "127.0.0.1:99999" }, "'99999' is not a port")]
     [InlineData(new[] { "--connect", "127.0.0.1:7777", "--demo-match" }, "--connect cannot be used with --demo-match")]
+    [InlineData(new[] { "--bots", "2" }, "--bots needs --connect")]
+    [InlineData(new[] { "--bots", "0", "--connect", "127.0.0.1:7777" }, "--bots must be from 1 to 32")]
+    [InlineData(new[] { "--bots", "33", "--connect", "127.0.0.1:7777" }, "--bots must be from 1 to 32")]
+    [InlineData(new[] { "--bots", "1", "--connect", "127.0.0.1:7777", "--screenshot", "a.png", "--frames", "3" }, "--bots cannot be used with --screenshot")]
+    [InlineData(new[] { "--bots", "few", "--connect", "127.0.0.1:7777" }, "few")]
     public void Refuses_bad_combinations_without_running(string[] args, string message)
     {
         var ran = false;

@@ -1,0 +1,49 @@
+using Bolvane.Desktop.Tests.Support;
+
+namespace Bolvane.Desktop.Tests.Hosting;
+
+public sealed class BotHostTests
+{
+    private const int SigTerm = 15;
+
+    [SkippableFact]
+    public void Two_bots_in_one_process_greet_a_dedicated_server_choose_teams_and_stop_on_a_signal()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
+        using var folder = new TempFolder();
+        var server = new TestServer(folder);
+        using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+        Assert.True(host.WaitForOutput($"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {server.Port}"), host.Output);
+
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
+
+        foreach (var nick in new[] { "Bot1", "Bot2" })
+        {
+            Assert.True(host.WaitForOutput($", name: {nick}, country: "), host.Output);
+            Assert.True(host.WaitForOutput("SkirmPlayer:CmdSetTeam: " + nick), host.Output);
+        }
+        Assert.Contains("BotHost::Run: 2 bots", bots.Output, StringComparison.Ordinal);
+        // Each greeting made one player: the server's own and the two bots'.
+        Assert.Equal(3, host.Output.Split('\n').Count(l => l.Contains("SkirmNetworkManager::OnCreatePlayer: ", StringComparison.Ordinal)));
+
+        bots.Signal(SigTerm);
+        Assert.True(bots.WaitForExit(), bots.Output);
+        Assert.Equal(0, bots.ExitCode);
+        Assert.Contains("BotHost::Run: stopped after", bots.Output, StringComparison.Ordinal);
+        Assert.True(host.WaitForOutput("SkirmNetworkManager::OnServerDisconnect"), host.Output);
+        host.Signal(SigTerm);
+        Assert.True(host.WaitForExit(), host.Output);
+        Assert.Equal(0, host.ExitCode);
+    }
+
+    [Fact]
+    public void Bots_without_a_server_to_join_are_refused_with_exit_code_1()
+    {
+        using var folder = new TempFolder();
+        using var bots = BolvaneProcess.Start(folder.Path, "--bots", "2");
+
+        Assert.True(bots.WaitForExit(), bots.Output);
+        Assert.Equal(1, bots.ExitCode);
+        Assert.Contains("--bots needs --connect", bots.Output, StringComparison.Ordinal);
+    }
+}
