@@ -20,7 +20,7 @@ public static class BolvaneCommandLine
         var demoMatch = new Option<bool>("--demo-match") { Description = "Open on a map with bodies of every look standing at spawn points and animating." };
         var password = new Option<string?>("--password") { Description = "The join password to greet servers with.", HelpName = "TEXT" };
         var connect = new Option<string?>("--connect") { Description = "Join this server at once (with --password when it has one).", HelpName = ServerAddress.Form };
-        var map = new Option<string?>("--map") { Description = "The map --demo-match shows.", HelpName = "NAME" };
+        var map = new Option<string?>("--map") { Description = "The map --demo-match shows, or the map the --connect server plays.", HelpName = "NAME" };
         var bots = new Option<int?>("--bots") { Description = $"Run this many bot players (1 to {MaxBots}) without a window, joining the --connect server.", HelpName = "N" };
 
         frames.Validators.Add(result =>
@@ -45,7 +45,7 @@ public static class BolvaneCommandLine
             var hasShot = result.GetValue(screenshot) is not null;
             if (hasShot && result.GetResult(frames) is null) result.AddError("--screenshot needs --frames N: the number of frames to draw first.");
             if (hasShot && result.GetValue(batchMode)) result.AddError("--screenshot cannot be used with --batchmode: batch mode draws nothing.");
-            if (result.GetValue(map) is not null && !result.GetValue(demoMatch)) result.AddError("--map goes with --demo-match.");
+            if (result.GetValue(map) is not null && !result.GetValue(demoMatch) && result.GetResult(connect) is null) result.AddError("--map goes with --demo-match or --connect.");
             if (result.GetValue(connect) is not null && result.GetValue(demoMatch)) result.AddError("--connect cannot be used with --demo-match.");
             if (result.GetResult(bots) is not null && result.GetResult(connect) is null) result.AddError("--bots needs --connect HOST:PORT: the server the bots join.");
             if (result.GetResult(bots) is not null && hasShot) result.AddError("--bots cannot be used with --screenshot: bots draw nothing.");

@@ -76,7 +76,7 @@ public sealed class BotHost : IDisposable
         GameSettings.Load(options.SettingsPath, log).Install(world);
         if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
         GameScene.Register(world, log);
-        ConnectOnLoad.Install(world, server);
+        ConnectOnLoad.Install(world, server, options.Map);
         world.Scenes.SceneLoaded += (scene, _) =>
         {
             if (scene.Name == GameScene.Name) new GameObject(world, BrainHolderName).AddComponent<BotBrain>();

@@ -1,6 +1,7 @@
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Scenes;
 using Bolvane.Game.Content;
+using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 
 namespace Bolvane.Desktop.Hosting;
@@ -14,14 +15,17 @@ public sealed class ConnectOnLoad
 {
     private readonly World world;
     private readonly ServerAddress address;
+    private readonly string? map;
 
-    private ConnectOnLoad(World world, ServerAddress address)
+    private ConnectOnLoad(World world, ServerAddress address, string? map)
     {
         this.world = world;
         this.address = address;
+        this.map = map;
     }
 
-    public static void Install(World world, ServerAddress address) => world.Scenes.SceneLoaded += new ConnectOnLoad(world, address).OnSceneLoaded;
+    /// <summary>Connects from the first game scene; <paramref name="map"/>, when given, is the map the server plays.</summary>
+    public static void Install(World world, ServerAddress address, string? map = null) => world.Scenes.SceneLoaded += new ConnectOnLoad(world, address, map).OnSceneLoaded;
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
@@ -33,6 +37,8 @@ public sealed class ConnectOnLoad
             return;
         }
         world.Log.Info($"ConnectOnLoad::OnSceneLoaded: connecting to {address}");
+        // The match controller loads this peer's copy of the map from the server's description once the game starts.
+        if (map is not null && world.Singletons.Get<Config>() is { } config) config.serverData.map = map;
         manager.networkAddress = address.Host;
         manager.networkPort = address.Port;
         if (!manager.StartClient()) world.Log.Error($"ConnectOnLoad::OnSceneLoaded: the client did not start towards {address}");

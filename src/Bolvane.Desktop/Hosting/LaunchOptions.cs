@@ -30,7 +30,10 @@ public sealed record LaunchOptions
     /// <summary>A server to join at once from the game scene; null opens the title as usual.</summary>
     public ServerAddress? Connect { get; init; }
 
-    /// <summary>The map the demo match shows; null takes the first shipped map.</summary>
+    /// <summary>
+    /// The map the demo match shows (null takes the first shipped map), or the one the <see cref="Connect"/>
+    /// server plays: a client told where to connect has no server list entry to learn it from.
+    /// </summary>
     public string? Map { get; init; }
 
     /// <summary>How many bot players to run without a window against <see cref="Connect"/>; null runs none.</summary>

@@ -48,7 +48,7 @@ public static class Launcher
             if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
             if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
             RegisterScenes(world, options);
-            if (options.Connect is { } server) ConnectOnLoad.Install(world, server);
+            if (options.Connect is { } server) ConnectOnLoad.Install(world, server, options.Map);
             world.Scenes.LoadScene(FirstScene(options));
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)

@@ -17,6 +17,7 @@ public sealed class BolvaneCommandLineTests
         { ["--password", "any-text"], new LaunchOptions { Password = "any-text" } },
         { ["--connect", "127.0.0.1:7777", "--password", "p"], new LaunchOptions { Connect = new ServerAddress("127.0.0.1", 7777), Password = "p" } },
         { ["--connect", "127.0.0.1:7777", "--batchmode", "--frames", "9"], new LaunchOptions { Connect = new ServerAddress("127.0.0.1", 7777), BatchMode = true, Frames = 9 } },
+        { ["--bots", "1", "--connect", "127.0.0.1:7777", "--map", "Frost"], new LaunchOptions { Bots = 1, Connect = new ServerAddress("127.0.0.1", 7777), Map = "Frost" } },
         { ["--bots", "1", "--connect", "127.0.0.1:7777"], new LaunchOptions { Bots = 1, Connect = new ServerAddress("127.0.0.1", 7777) } },
         { ["--bots", "32", "--connect", "127.0.0.1:7777", "--password", "p"], new LaunchOptions { Bots = 32, Connect = new ServerAddress("127.0.0.1", 7777), Password = "p" } },
     };

@@ -15,7 +15,7 @@ public sealed class BotHostTests
         using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(host.WaitForOutput($"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {server.Port}"), host.Output);
 
-        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--map", "Frost", "--settings", server.SettingsPath);
 
         foreach (var nick in new[] { "Bot1", "Bot2" })
         {
@@ -23,6 +23,9 @@ public sealed class BotHostTests
             Assert.True(host.WaitForOutput("SkirmPlayer:CmdSetTeam: " + nick), host.Output);
         }
         Assert.Contains("BotHost::Run: 2 bots", bots.Output, StringComparison.Ordinal);
+        // Both bots play on the server's map, named on the command line.
+        Assert.True(bots.WaitForOutput("MapManager::OnSceneLoaded: Frost"), bots.Output);
+        Assert.Equal(2, bots.Output.Split('\n').Count(l => l.Contains("MapManager::OnSceneLoaded: Frost", StringComparison.Ordinal)));
         // Each greeting made one player: the server's own and the two bots'.
         Assert.Equal(3, host.Output.Split('\n').Count(l => l.Contains("SkirmNetworkManager::OnCreatePlayer: ", StringComparison.Ordinal)));
 
