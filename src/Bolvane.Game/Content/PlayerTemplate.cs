@@ -37,7 +37,8 @@ public static class PlayerTemplate
         GameObject root = null!;
         world.Build(() =>
         {
-            root = new GameObject(world, Name);
+            // Shots and the aim go through the body's capsule to the hit boxes inside it.
+            root = new GameObject(world, Name) { Layer = Weapon.IgnoredLayer };
             root.AddComponent<Bolvane.Net.NetworkIdentity>();
             var player = root.AddComponent<SkirmPlayer>();
             root.AddComponent<SkirmNetworkTransform>();

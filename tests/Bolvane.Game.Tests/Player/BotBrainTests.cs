@@ -1,5 +1,7 @@
+using System.Numerics;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Engine.Physics;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
@@ -23,32 +25,78 @@ public sealed class BotBrainTests : IDisposable
     [InlineData("CTB", Team.Terro)]
     public void A_bot_greets_joins_the_smaller_team_and_spawns_there(string hostLook, Team botTeam)
     {
-        cluster = new NetTestCluster(NetTestTransport.InProcess, Setup);
-        var host = cluster.AddPeer("host");
-        host.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, "Host");
-        var hostSession = Session(host);
-        hostSession.Transport = cluster.Transport;
-        hostSession.networkPort = 0;
-        Assert.True(hostSession.StartHost());
-        Assert.True(cluster.StepUntil(() => Registry(host).GetLocalPlayer() is not null));
-        Manager(host).OnChooseTeam(hostLook);
-        Assert.True(cluster.StepUntil(() => Registry(host).Get("Host") is { } p && p.IsAlive()));
+        var host = StartHostPlaying(hostLook);
+        var bot = JoinBot(host, "Bot1");
 
-        var bot = cluster.AddPeer("bot");
-        bot.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, "Bot1");
-        var botSession = Session(bot);
-        botSession.Transport = cluster.Transport;
-        botSession.networkAddress = "127.0.0.1";
-        botSession.networkPort = host.Server!.ListeningPort;
-        new GameObject(bot.World, "Bot").AddComponent<BotBrain>();
-        Assert.True(botSession.StartClient());
-
-        Assert.True(cluster.StepUntil(() => Registry(host).Get("Bot1") is { } p && p.IsAlive() && Registry(bot).Get("Bot1") is { IsLocalPlayer: true } own && own.IsAlive()));
         Assert.Equal(botTeam, Registry(host).Get("Bot1")!.GetTeam());
         Assert.Equal(botTeam, Registry(bot).GetLocalPlayer()!.GetTeam());
         Assert.Contains(host.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmNetworkManager::OnCreatePlayer: ", StringComparison.Ordinal) && m.Contains("name: Bot1", StringComparison.Ordinal));
         // It asked once: the answer came before a retry was due.
         Assert.Single(bot.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmGameManager::OnChooseTeam: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bot_shoots_an_enemy_in_its_sight_and_holds_fire_at_one_behind_a_wall(bool wall)
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
+        // Held in the air high above the map, where nothing stands between them but the wall, once the bot's peer has them there.
+        brain.Enabled = false;
+        me.characterController!.Enabled = false;
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500, 8);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        brain.Enabled = true;
+        if (wall)
+        {
+            var box = new GameObject(bot.World, "Wall").AddComponent<BoxCollider>();
+            box.Transform.Position = new Vector3(0, 501, 4);
+            box.Size = new Vector3(10, 10, 0.5f);
+        }
+        var weapon = me.GetInventory()!.GetWeapon()!;
+        var bulletsBefore = weapon.GetBullets();
+
+        var hit = cluster.StepUntil(() => enemy.GetLife() < 100, maxFrames: 300);
+
+        Assert.Equal(!wall, hit);
+        Assert.Equal(wall ? null : "Host", brain.Target?.nick.Value);
+        Assert.Equal(wall, weapon.GetBullets() == bulletsBefore);
+    }
+
+    /// <summary>A host whose own player has chosen a team with <paramref name="look"/> and is alive.</summary>
+    private NetTestPeer StartHostPlaying(string look)
+    {
+        cluster = new NetTestCluster(NetTestTransport.InProcess, Setup);
+        var host = cluster.AddPeer("host");
+        host.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, "Host");
+        var session = Session(host);
+        session.Transport = cluster.Transport;
+        session.networkPort = 0;
+        Assert.True(session.StartHost());
+        Assert.True(cluster.StepUntil(() => Registry(host).GetLocalPlayer() is not null));
+        Manager(host).OnChooseTeam(look);
+        Assert.True(cluster.StepUntil(() => Registry(host).Get("Host") is { } p && p.IsAlive()));
+        return host;
+    }
+
+    /// <summary>A bot client greeting as <paramref name="nick"/>, once it plays (alive) on the host and on its own peer.</summary>
+    private NetTestPeer JoinBot(NetTestPeer host, string nick)
+    {
+        var bot = cluster.AddPeer(nick.ToLowerInvariant());
+        bot.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        var session = Session(bot);
+        session.Transport = cluster.Transport;
+        session.networkAddress = "127.0.0.1";
+        session.networkPort = host.Server!.ListeningPort;
+        new GameObject(bot.World, "Bot").AddComponent<BotBrain>();
+        Assert.True(session.StartClient());
+        Assert.True(cluster.StepUntil(() => Registry(host).Get(nick) is { } p && p.IsAlive() && Registry(bot).Get(nick) is { IsLocalPlayer: true } own && own.IsAlive()));
+        return bot;
     }
 
     private void Setup(World world)
