@@ -68,6 +68,18 @@ public sealed class BotBrainTests : IDisposable
         Assert.Equal(wall, weapon.GetBullets() == bulletsBefore);
     }
 
+    [Fact]
+    public void A_bot_chats_now_and_then_and_every_peer_reads_it()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1", brain => (brain.chatMinSeconds, brain.chatMaxSeconds) = (1f, 2f));
+
+        var said = BotBrain.ChatLines.Select(line => "[FFFF00][Bot1]: " + line + "[-]").ToHashSet();
+        Assert.True(cluster.StepUntil(() => new[] { host, bot }.All(p => ChatBox(p).Count(said.Contains) >= 2)));
+    }
+
+    private static IReadOnlyList<string> ChatBox(NetTestPeer peer) => One<Bolvane.Game.Ui.Ui>(peer).chatTextListBox!.Lines;
+
     /// <summary>A host whose own player has chosen a team with <paramref name="look"/> and is alive.</summary>
     private NetTestPeer StartHostPlaying(string look)
     {
@@ -85,7 +97,7 @@ public sealed class BotBrainTests : IDisposable
     }
 
     /// <summary>A bot client greeting as <paramref name="nick"/>, once it plays (alive) on the host and on its own peer.</summary>
-    private NetTestPeer JoinBot(NetTestPeer host, string nick)
+    private NetTestPeer JoinBot(NetTestPeer host, string nick, Action<BotBrain>? configure = null)
     {
         var bot = cluster.AddPeer(nick.ToLowerInvariant());
         bot.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
@@ -93,7 +105,8 @@ public sealed class BotBrainTests : IDisposable
         session.Transport = cluster.Transport;
         session.networkAddress = "127.0.0.1";
         session.networkPort = host.Server!.ListeningPort;
-        new GameObject(bot.World, "Bot").AddComponent<BotBrain>();
+        var brain = new GameObject(bot.World, "Bot").AddComponent<BotBrain>();
+        configure?.Invoke(brain);
         Assert.True(session.StartClient());
         Assert.True(cluster.StepUntil(() => Registry(host).Get(nick) is { } p && p.IsAlive() && Registry(bot).Get(nick) is { IsLocalPlayer: true } own && own.IsAlive()));
         return bot;
