@@ -69,6 +69,41 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_with_nobody_in_sight_reloads_an_empty_magazine()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        var me = Registry(bot).GetLocalPlayer()!;
+        // Alone in the air: nobody to shoot at.
+        me.characterController!.Enabled = false;
+        me.Transform.Position = new Vector3(0, 500, 8);
+        Registry(host).Get("Host")!.Transform.Position = new Vector3(0, -500, 0);
+        var weapon = me.GetInventory()!.GetWeapon()!;
+        var spares = weapon.GetChargers();
+        Assert.True(spares > 0);
+        weapon.SetBullets(0);
+
+        Assert.True(cluster.StepUntil(() => weapon.GetBullets() == weapon.bulletsStock));
+        Assert.Equal(spares - 1, weapon.GetChargers());
+    }
+
+    [Fact]
+    public void A_bot_walks_the_map()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        var me = Registry(bot).GetLocalPlayer()!;
+        var start = me.Transform.Position;
+
+        cluster.Step(180);
+        var moved = me.Transform.Position - start;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() > 2f, $"moved only {moved}");
+        // The server's copy follows.
+        var onServer = Registry(host).Get("Bot1")!.Transform.Position - start;
+        Assert.True(new Vector2(onServer.X, onServer.Z).Length() > 1f, $"the server has it moved only {onServer}");
+    }
+
+    [Fact]
     public void A_bot_chats_now_and_then_and_every_peer_reads_it()
     {
         var host = StartHostPlaying("TEA");
