@@ -13,7 +13,7 @@ public sealed class BotHostTests
         using var folder = new TempFolder();
         var server = new TestServer(folder);
         using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
-        Assert.True(host.WaitForOutput($"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {server.Port}"), host.Output);
+        Assert.True(host.WaitForOutput(server.HostingLine), host.Output);
 
         using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--map", "Frost", "--settings", server.SettingsPath);
 

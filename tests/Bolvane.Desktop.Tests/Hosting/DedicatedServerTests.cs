@@ -68,7 +68,7 @@ public sealed class DedicatedServerTests
 
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, "--batchmode", "--settings", server.SettingsPath);
 
-        Assert.True(bolvane.WaitForOutput($"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {server.Port}"), bolvane.Output);
+        Assert.True(bolvane.WaitForOutput(server.HostingLine), bolvane.Output);
         Assert.Contains("Config.Load: loading configuration file: " + server.ConfigPath, bolvane.Output, StringComparison.Ordinal);
         bolvane.Signal(SigTerm);
         Assert.True(bolvane.WaitForExit(), bolvane.Output);

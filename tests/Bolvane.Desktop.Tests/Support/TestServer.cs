@@ -32,6 +32,9 @@ public sealed class TestServer
     /// <summary>The options that make a dedicated server of these files, then <paramref name="more"/>.</summary>
     public string[] Args(params string[] more) => ["--batchmode", "--config", ConfigPath, "--settings", SettingsPath, .. more];
 
+    /// <summary>The line a dedicated server of these files logs once it hosts.</summary>
+    public string HostingLine => $"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {Port}";
+
     public static int FreeUdpPort()
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
