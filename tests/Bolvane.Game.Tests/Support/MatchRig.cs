@@ -166,6 +166,7 @@ public sealed class MatchRig : IDisposable
         });
         world.Templates.Register(DeathEffect, w => new GameObject(w, DeathEffect));
         WeaponTemplates.Register(world);
+        GrenadeTemplates.Register(world);
     }
 
     private static MapData MapOf(string name) => new(
