@@ -12,6 +12,9 @@ public sealed partial class SkirmPlayer
     /// <summary>Seconds from the throw call to the grenade leaving the hand, the moment the throw animation lets go.</summary>
     public const float GrenadeSpawnDelay = 0.6f;
 
+    /// <summary>Where a body without a left hand would hold one: above the feet, at about hip height.</summary>
+    public static readonly Vector3 GrenadeHandFallback = new(0f, 1.2f, 0f);
+
     private Routine? grenadeRoutine;
 
     /// <summary>
@@ -27,8 +30,8 @@ public sealed partial class SkirmPlayer
         return true;
     }
 
-    /// <summary>Where a thrown grenade appears: the shown body model's left hand, or the feet of a body without one.</summary>
-    public Vector3 GrenadeStart() => modelController?.GetModel()?.handL?.Position ?? Transform.Position;
+    /// <summary>Where a thrown grenade appears: the shown body model's left hand.</summary>
+    public Vector3 GrenadeStart() => modelController?.GetModel()?.handL?.Position ?? Transform.Position + GrenadeHandFallback;
 
     private void OnCmdShootGrenade()
     {

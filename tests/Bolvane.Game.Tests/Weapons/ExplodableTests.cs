@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Engine.Physics;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
@@ -140,6 +141,35 @@ public sealed class ExplodableTests : IDisposable
         Assert.Empty(Explosions());
         Assert.Equal(Armour, thrower.GetShield());
         Assert.True(GameObject.IsAlive(grenade.GameObject));
+    }
+
+    [Fact]
+    public void A_shot_of_the_thrower_striking_the_grenade_sets_it_off_before_its_fuse()
+    {
+        var gun = WeaponFiringTests.Armed(rig, "AK47");
+        gun.precisionAngle = 0;
+        gun.precisionRunningFactor = 0;
+        var me = gun.player!;
+        var server = rig.Host.Server!;
+        var muzzle = gun.muzzleFlash!.Transform.Position;
+        var go = server.Instantiate(GrenadeTemplates.GrenadeName, new Vector3(muzzle.X, 0.3f, muzzle.Z + 3), Quaternion.Identity);
+        var grenade = go.GetComponent<Explodable>()!;
+        grenade.playerId.Value = me.NetId;
+        // Dropped, not thrown: it comes to rest on the floor in front of the gun.
+        grenade.speed = 0;
+        Assert.True(server.Spawn(go, server.LocalConnection));
+        rig.Seconds(0.6f);
+        Assert.True(grenade.HasAuthority);
+        Assert.True(go.GetComponent<Collider>()!.Enabled);
+
+        me.animationController!.hit = new RaycastHit { Point = go.Transform.Position };
+        gun.nextFireTime = 0;
+        Assert.NotEqual(Vector3.Zero, gun.Shoot(Vector3.Zero));
+        Assert.Same(go, gun.fireHit.Collider?.GameObject);
+        rig.Step(3);
+
+        Assert.False(GameObject.IsAlive(go));
+        Assert.Single(Explosions());
     }
 
     [Fact]

@@ -58,8 +58,7 @@ public static class GrenadeTemplates
             body.IsKinematic = true;
             body.Bounciness = 0.35f;
             body.Friction = 0.6f;
-            body.Drag = 0.1f;
-            body.AngularDrag = 0.2f;
+            body.AngularDrag = 0.05f;
             body.ContinuousDetection = true;
         });
         return root;
