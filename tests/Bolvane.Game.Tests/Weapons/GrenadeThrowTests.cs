@@ -29,11 +29,14 @@ public sealed class GrenadeThrowTests : IDisposable
         Assert.False(thrower.ShootGrenade());
 
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Body(MatchRig.Player(p, "alice")).Played.Contains("He"))));
+        var thrown = rig.Host.World.Time;
         Assert.All(rig.Peers, p => Assert.Equal(0, MatchRig.Player(p, "alice").inventory!.grenades));
         Assert.All(rig.Peers, p => Assert.Null(Grenade(p)));
 
-        Assert.True(rig.StepUntil(() => rig.Peers.All(p => Grenade(p) is not null)));
+        Assert.True(rig.StepUntil(() => Grenade(rig.Host) is not null));
         var made = rig.Host.World.Time;
+        Assert.InRange(made - thrown, SkirmPlayer.GrenadeSpawnDelay - 0.1f, SkirmPlayer.GrenadeSpawnDelay + 0.05f);
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => Grenade(p) is not null)));
         rig.Step();
         Assert.True(Grenade(c1)!.HasAuthority);
         Assert.All(new[] { rig.Host, c2 }, p => Assert.False(Grenade(p)!.HasAuthority));
@@ -78,6 +81,19 @@ public sealed class GrenadeThrowTests : IDisposable
         rig.Seconds(3);
         Assert.All(rig.Peers, p => Assert.Null(Grenade(p)));
         Assert.Single(rig.Host.Log.Messages(Engine.Logging.LogLevel.Info), m => m.StartsWith("SkirmPlayer:CmdShootGrenade", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_thrower_whose_server_copy_goes_within_the_delay_throws_nothing()
+    {
+        var (thrower, _) = Players();
+        Assert.True(thrower.ShootGrenade());
+        Assert.True(rig.StepUntil(() => MatchRig.Body(MatchRig.Player(rig.Host, "alice")).Played.Contains("He")));
+
+        MatchRig.Player(rig.Host, "alice").GameObject.SetActive(false);
+        rig.Seconds(1f);
+
+        Assert.All(rig.Peers, p => Assert.Null(Grenade(p)));
     }
 
     /// <summary>"alice" on the first client (Counter) and "bob" on the second (Terro), both alive everywhere; returns each one's own copy.</summary>
