@@ -143,7 +143,7 @@ public sealed class Explodable : NetworkBehaviour, IThrownGrenade
                 if (Component.IsAlive(part)) World.Physics.IgnoreCollision(collider, part);
         }
         if (body is null) return;
-        // A bot has no camera: it throws the way it faces.
+        // A peer without a main camera throws the way the thrower faces.
         var forward = World.Render.MainCamera is { IsDestroyed: false } camera ? camera.Transform.Forward : thrower.Transform.Forward;
         body.IsKinematic = false;
         body.AddForce((Vector3.Normalize(forward) + ThrowLift) * speed, ForceMode.Impulse);
