@@ -52,6 +52,7 @@ public static class GameScene
         MapScenes.Register(world, maps);
         PlayerTemplate.Register(world);
         WeaponTemplates.Register(world);
+        GrenadeTemplates.Register(world);
         world.Scenes.Register(Name, MapManager.MainSceneIndex, (w, _) => Build(w, maps));
     }
 

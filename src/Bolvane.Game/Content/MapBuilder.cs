@@ -3,6 +3,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
 using Bolvane.Game.Core;
+using Bolvane.Game.Weapons;
 
 namespace Bolvane.Game.Content;
 
@@ -14,6 +15,9 @@ namespace Bolvane.Game.Content;
 public static class MapBuilder
 {
     public const string PickupPrefix = "Pickup";
+
+    /// <summary>The trigger a player has to walk into to take a pickup.</summary>
+    public static readonly Vector3 PickupTriggerSize = new(0.8f, 1f, 0.8f);
 
     private static readonly Color PickupColor = new(0.22f, 0.3f, 0.16f);
 
@@ -59,6 +63,11 @@ public static class MapBuilder
                 var renderer = pickup.AddComponent<MeshRenderer>();
                 renderer.Mesh = Mesh.Box(new Vector3(0.25f, 0.35f, 0.25f));
                 renderer.Color = PickupColor;
+                // Wider than the grenade, so that a player walking over it touches it.
+                var trigger = pickup.AddComponent<BoxCollider>();
+                trigger.Size = PickupTriggerSize;
+                trigger.IsTrigger = true;
+                pickup.AddComponent<Pickable>();
             }
         });
         return root;

@@ -8,7 +8,7 @@ namespace Bolvane.Game.Player;
 
 /// <summary>
 /// Plays this peer's own player with no one at the keys: picks the smaller team, walks between spawn points,
-/// shoots at an enemy it can see, reloads and chats now and then. It goes through the match controller's
+/// shoots at an enemy it can see, throws its grenade at one now and then, reloads and chats now and then. It goes through the match controller's
 /// and the player's own operations, the ones a player's input uses, so the server sees an ordinary client.
 /// </summary>
 public sealed class BotBrain : Component
@@ -34,6 +34,12 @@ public sealed class BotBrain : Component
     /// <summary>The height of the eyes above the player's feet, where the bot looks from.</summary>
     public const float EyeHeight = 1.6f;
 
+    /// <summary>An enemy nearer than this is too close for a grenade: the blast would reach the bot.</summary>
+    public const float GrenadeMinDistance = 10f;
+
+    /// <summary>An enemy farther than this is out of throwing range.</summary>
+    public const float GrenadeMaxDistance = 22f;
+
     public static IReadOnlyList<string> ChatLines { get; } = ["gg", "nice one", "where is everybody ?", "cover me", "lol", "on my way"];
 
     /// <summary>The match controller; found by name when not set.</summary>
@@ -45,6 +51,11 @@ public sealed class BotBrain : Component
     public float chatMinSeconds = 20f;
     public float chatMaxSeconds = 60f;
 
+    /// <summary>The shortest and longest wait between two grenades, in seconds.</summary>
+    public float grenadeMinSeconds = 8f;
+    public float grenadeMaxSeconds = 20f;
+
+    private float nextGrenade;
     private Vector3? walkTarget;
     private Vector3 lastCheckedPosition;
     private float nextStuckCheck;
@@ -59,6 +70,7 @@ public sealed class BotBrain : Component
     {
         gameManager ??= World.AllObjects().FirstOrDefault(go => go.Name == SkirmPlayer.GameManagerName)?.GetComponent<SkirmGameManager>();
         nextChat = World.Time + ChatWait();
+        nextGrenade = World.Time + GrenadeWait();
     }
 
     protected override void Update()
@@ -81,7 +93,11 @@ public sealed class BotBrain : Component
             return;
         }
         Target = VisibleEnemy(me, manager.players);
-        if (Target is not null) Fire(me, Target);
+        if (Target is not null)
+        {
+            Fire(me, Target);
+            ThrowGrenadeNowAndThen(me, Target);
+        }
         else
         {
             StopFiring(me);
@@ -144,6 +160,15 @@ public sealed class BotBrain : Component
         me.Shoot(Vector3.Zero);
     }
 
+    /// <summary>At an enemy in throwing range, when the wait is over, through the player's own throw (which checks the rest).</summary>
+    private void ThrowGrenadeNowAndThen(SkirmPlayer me, SkirmPlayer enemy)
+    {
+        if (World.Time < nextGrenade) return;
+        var distance = Flat(enemy.Transform.Position - me.Transform.Position).Length();
+        if (distance is < GrenadeMinDistance or > GrenadeMaxDistance) return;
+        if (me.ShootGrenade()) nextGrenade = World.Time + GrenadeWait();
+    }
+
     private void StopFiring(SkirmPlayer me)
     {
         if (!firing) return;
@@ -192,6 +217,8 @@ public sealed class BotBrain : Component
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private float GrenadeWait() => grenadeMinSeconds + World.Random.NextSingle() * (grenadeMaxSeconds - grenadeMinSeconds);
 
     private float ChatWait() => chatMinSeconds + World.Random.NextSingle() * (chatMaxSeconds - chatMinSeconds);
 }

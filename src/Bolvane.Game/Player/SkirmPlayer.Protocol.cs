@@ -4,7 +4,6 @@ using Bolvane.Net.Protocol;
 namespace Bolvane.Game.Player;
 
 // The player entity's protocol. Ids and bits are on the wire: add new ones, never renumber.
-// Ids 19 and 20 are kept for the grenade throw.
 public sealed partial class SkirmPlayer
 {
     internal static readonly NetCall<SkirmPlayer, uint> CmdAddPlayerCall =
@@ -43,6 +42,10 @@ public sealed partial class SkirmPlayer
         NetCall<SkirmPlayer, int>.Command(17, "CmdAnim", static (p, anim) => p.OnCmdAnim(anim));
     internal static readonly NetCall<SkirmPlayer, int> RpcAnimCall =
         NetCall<SkirmPlayer, int>.ClientCall(18, "RpcAnim", static (p, anim) => p.RpcAnim(anim), excludeOwner: true);
+    internal static readonly NetCall<SkirmPlayer> CmdShootGrenadeCall =
+        NetCall<SkirmPlayer>.Command(19, "CmdShootGrenade", static p => p.OnCmdShootGrenade());
+    internal static readonly NetCall<SkirmPlayer> RpcShootGrenadeCall =
+        NetCall<SkirmPlayer>.ClientCall(20, "RpcShootGrenade", static p => p.RpcShootGrenade());
     internal static readonly NetCall<SkirmPlayer, string?> CmdDisablePickableCall =
         NetCall<SkirmPlayer, string?>.Command(21, "CmdDisablePickable", static (p, n) => p.OnCmdDisablePickable(n));
     internal static readonly NetCall<SkirmPlayer, string?> RpcDisablePickableCall =
@@ -56,7 +59,7 @@ public sealed partial class SkirmPlayer
         CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetPingCall, CmdSetTeamCall, RpcSetTeamCall,
         CmdSetSlotCall, RpcSetSlotCall, CmdAddWeaponCall, RpcAddWeaponCall, CmdRemoveWeaponCall, RpcRemoveWeaponCall,
         CmdDropWeaponCall, RpcDropWeaponCall, CmdShootCall, RpcShootCall, CmdAnimCall, RpcAnimCall,
-        CmdDisablePickableCall, RpcDisablePickableCall,
+        CmdShootGrenadeCall, RpcShootGrenadeCall, CmdDisablePickableCall, RpcDisablePickableCall,
         NickField, CountryField, PingField);
 
     protected override NetProtocol Protocol => Net;

@@ -127,6 +127,11 @@ public class MapDataTests
         var pickable = root.Transform.Find("Pickable")!;
         Assert.Equal(["Pickup1", "Pickup2"], pickable.Children.Select(c => c.Name));
         Assert.Equal(data.Pickups, pickable.Children.Select(c => c.Position));
+        Assert.All(pickable.Children, c =>
+        {
+            Assert.True(c.GameObject.GetComponent<Bolvane.Engine.Physics.BoxCollider>() is { IsTrigger: true });
+            Assert.NotNull(c.GameObject.GetComponent<Bolvane.Game.Weapons.Pickable>());
+        });
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public class ShippedMapTests
     {
         var map = MapDataReader.Read(file, ShippedMaps.Text(file));
         var floor = map.Boxes.Single(b => b.Kind == MapBoxKind.Floor);
-        Assert.NotEmpty(map.Pickups);
+        Assert.True(map.Pickups.Count >= 2, $"{map.Name}: fewer than two pickups");
         foreach (var p in map.Pickups)
         {
             Assert.True(InsideXZ(p, floor, margin: 0.5f) && p.Y >= floor.Max.Y, $"{map.Name}: pickup at {p} is off the floor");

@@ -1,5 +1,6 @@
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Bolvane.Game.Weapons;
 using Bolvane.Net.Protocol;
 
 namespace Bolvane.Game.Tests.Core;
@@ -48,6 +49,8 @@ public class WireIdTests
     [InlineData("RpcShoot", 16, NetFunctionKind.ClientCall)]
     [InlineData("CmdAnim", 17, NetFunctionKind.Command)]
     [InlineData("RpcAnim", 18, NetFunctionKind.ClientCall)]
+    [InlineData("CmdShootGrenade", 19, NetFunctionKind.Command)]
+    [InlineData("RpcShootGrenade", 20, NetFunctionKind.ClientCall)]
     [InlineData("CmdDisablePickable", 21, NetFunctionKind.Command)]
     [InlineData("RpcDisablePickable", 22, NetFunctionKind.ClientCall)]
     public void The_player_keeps_its_ids(string name, int id, NetFunctionKind kind) =>
@@ -59,7 +62,19 @@ public class WireIdTests
         Assert.Equal([("nick", 1UL), ("country", 2UL), ("ping", 4UL)], SkirmPlayer.Net.SyncFields.Select(f => (f.Name, f.Mask)));
         Assert.True(SkirmPlayer.Net.Find(1)!.AnyClient);
         Assert.Equal([8, 10, 12, 14, 16, 18], SkirmPlayer.Net.Functions.Where(f => f.ExcludeOwner).Select(f => f.Id));
-        Assert.Equal(20, SkirmPlayer.Net.Functions.Count);
+        Assert.Equal(22, SkirmPlayer.Net.Functions.Count);
+    }
+
+    [Fact]
+    public void The_grenade_keeps_its_ids_and_takes_its_explosion_request_from_any_client()
+    {
+        AssertDeclared(Explodable.Net, "CmdExplode", 1, NetFunctionKind.Command);
+        AssertDeclared(Explodable.Net, "RpcExplode", 2, NetFunctionKind.ClientCall);
+        Assert.Equal(2, Explodable.Net.Functions.Count);
+        Assert.True(Explodable.Net.Find(1)!.AnyClient);
+        Assert.Equal([("playerId", 1UL)], Explodable.Net.SyncFields.Select(f => (f.Name, f.Mask)));
+        AssertDeclared(ExplodableSync.Net, "CmdPlacement", 1, NetFunctionKind.Command);
+        Assert.False(ExplodableSync.Net.Find(1)!.AnyClient);
     }
 
     private static void AssertDeclared(NetProtocol protocol, string name, int id, NetFunctionKind kind)

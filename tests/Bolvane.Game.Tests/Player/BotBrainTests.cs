@@ -68,6 +68,37 @@ public sealed class BotBrainTests : IDisposable
         Assert.Equal(wall, weapon.GetBullets() == bulletsBefore);
     }
 
+    [Theory]
+    // how far the enemy is → whether the bot throws at it
+    [InlineData(15f, true)]
+    [InlineData(5f, false)]
+    [InlineData(30f, false)]
+    public void A_bot_throws_its_grenade_at_an_enemy_in_sight_within_throwing_range(float distance, bool thrown)
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1", brain => (brain.grenadeMinSeconds, brain.grenadeMaxSeconds) = (0f, 0.1f));
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
+        // Held in the air, as in the shooting test, before the bot may look around.
+        brain.Enabled = false;
+        me.characterController!.Enabled = false;
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500, distance);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        Assert.Empty(Grenades(host));
+        Assert.Equal(1, me.GetInventory()!.grenades);
+        brain.Enabled = true;
+
+        var seen = cluster.StepUntil(() => Grenades(host).Any(g => g.playerId.Value == me.NetId), maxFrames: 120);
+
+        Assert.Equal(thrown, seen);
+        Assert.Equal(thrown ? 0 : 1, me.GetInventory()!.grenades);
+    }
+
+    private static IEnumerable<Bolvane.Game.Weapons.Explodable> Grenades(NetTestPeer peer) =>
+        peer.World.AllObjects().Select(go => go.GetComponent<Bolvane.Game.Weapons.Explodable>()).OfType<Bolvane.Game.Weapons.Explodable>();
+
     [Fact]
     public void A_bot_with_nobody_in_sight_reloads_an_empty_magazine()
     {

@@ -166,6 +166,7 @@ public sealed class MatchRig : IDisposable
         });
         world.Templates.Register(DeathEffect, w => new GameObject(w, DeathEffect));
         WeaponTemplates.Register(world);
+        GrenadeTemplates.Register(world);
     }
 
     private static MapData MapOf(string name) => new(
@@ -174,7 +175,7 @@ public sealed class MatchRig : IDisposable
         new MapSun(Vector3.Normalize(new Vector3(0.3f, -1, 0.2f)), Color.White, 1),
         new MapFog(false, Color.White, 0),
         [new MapBox(MapBoxKind.Floor, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Color.Gray)],
-        [new Vector3(0, 0.2f, 0)],
+        [new Vector3(0, 0.2f, 0), new Vector3(6, 0.2f, 6)],
         [
             .. Enumerable.Range(0, 5).Select(i => new MapSpawn(Team.Counter, new Vector3(-15, 0, i * 2), 90)),
             .. Enumerable.Range(0, 5).Select(i => new MapSpawn(Team.Terro, new Vector3(15, 0, i * 2), -90)),

@@ -57,6 +57,7 @@ public static class WeaponTemplates
             var billboard = flash.AddComponent<Billboard>();
             billboard.Color = FlashColor;
             billboard.Size = 0.25f;
+            flash.AddComponent<MuzzleFlashAnimate>();
             flash.SetActive(false);
 
             var holderOfStats = root.AddComponent<WeaponStatsHolder>();
