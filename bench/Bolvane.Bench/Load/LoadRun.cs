@@ -52,7 +52,7 @@ public static class LoadRun
         var sorted = serverSteps.Order().ToArray();
         Console.WriteLine($"load: measured {frames} frames in {elapsed:F1} s real time ({frames / elapsed:F1} frames/s; {late} frames ran late), {frames * LoadWorlds.FrameTime:F1} s game time");
         Console.WriteLine($"load: server Step(): mean {serverSteps.Average():F3} ms, median {Percentile(sorted, 0.5):F3} ms, p99 {Percentile(sorted, 0.99):F3} ms, max {sorted[^1]:F3} ms");
-        Console.WriteLine($"load: alive players on the server, mean over the frames: {meanAlive:F2} of {LoadRun.Bots}; kills {worlds.ServerLog.Kills}, round restarts {worlds.ServerLog.Restarts}; score Counter {worlds.ServerManager.score[1]}, Terro {worlds.ServerManager.score[2]}");
+        Console.WriteLine($"load: alive players on the server, mean over the frames: {meanAlive:F2} of {LoadRun.Bots}; kills {worlds.ServerLog.Kills}, round restarts {worlds.ServerLog.Restarts}; score since the start Counter {worlds.ServerManager.score[1]}, Terro {worlds.ServerManager.score[2]}");
         Console.WriteLine($"load: server log: {worlds.ServerLog.ErrorCount} errors, {worlds.ServerLog.WarningCount} warnings; bots' logs: {worlds.BotLog.ErrorCount} errors, {worlds.BotLog.WarningCount} warnings");
         foreach (var e in worlds.ServerLog.FirstErrors.Concat(worlds.BotLog.FirstErrors)) Console.WriteLine("load:   error: " + e);
 
@@ -80,6 +80,8 @@ public static class LoadRun
         Console.WriteLine($"load: each client to the server, per second: layer payload {up:F0} B; movement {upMove:F0} B in {upUpdates:F1} commands ({(upUpdates > 0 ? upMove / upUpdates : 0):F1} B a command); on the wire {upWire:F0} B of UDP payload in {upPackets:F1} packets, {upWire + upPackets * UdpIpHeader:F0} B with IPv4 and UDP headers");
         var floor = SkirmNetworkTransform.PayloadSize * 10;
         Console.WriteLine($"load: movement floor: {SkirmNetworkTransform.PayloadSize} B at 10 Hz = {floor} B/s a moving player; a client receives every player's state: {meanAlive:F2} alive x {floor} = {meanAlive * floor:F0} B/s of bare payload");
+        if (meanAlive > 0)
+            Console.WriteLine($"load: movement per living player and second: {upMove * LoadRun.Bots / meanAlive:F0} B up from its client, {downMove / meanAlive:F0} B down to each client (floor {floor} B); {upUpdates * LoadRun.Bots / meanAlive:F2} and {downUpdates / meanAlive:F2} updates");
     }
 
     /// <summary>IPv4 header without options and the UDP header.</summary>
