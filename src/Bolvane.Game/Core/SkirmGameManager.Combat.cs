@@ -29,7 +29,11 @@ public sealed partial class SkirmGameManager
     private void OnCmdHit(uint fromPlayerId, uint toPlayerId, int damage)
     {
         // Only the sender's own player may be the shooter.
-        if (CommandSender?.PlayerObject?.NetId != fromPlayerId) return;
+        if (CommandSender?.PlayerObject?.NetId != fromPlayerId)
+        {
+            World.Log.Warning("SkirmGameManager::CmdHit: dropped: the shooter " + fromPlayerId + " is not the player of " + CommandSender);
+            return;
+        }
         // Less than 1 would heal the victim.
         if (damage < 1)
         {

@@ -41,7 +41,11 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdAddPlayer(uint playerId)
     {
-        if (playerId != NetId) return;
+        if (playerId != NetId)
+        {
+            World.Log.Warning("SkirmPlayer:CmdAddPlayer: " + nick.Value + ": dropped: it names " + playerId + ", not " + NetId);
+            return;
+        }
         World.Log.Info("SkirmPlayer:CmdAddPlayer: " + nick.Value);
         if (World.Application.IsBatchMode && ConnectionToClient is { IsLocal: true })
         {
@@ -114,6 +118,12 @@ public sealed partial class SkirmPlayer
     private void OnCmdSetSlot(int slot)
     {
         World.Log.Info("SkirmPlayer:CmdSetSlot(" + slot + "): " + nick.Value);
+        // A number that is no slot would sit in every peer's record, and a record holding it cannot be read back.
+        if (!Enum.IsDefined((Slot)slot))
+        {
+            World.Log.Warning("SkirmPlayer:CmdSetSlot: " + nick.Value + ": dropped: " + slot + " is not a slot");
+            return;
+        }
         RpcSetSlotCall.Send(this, slot);
     }
 

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Logging;
+using Bolvane.Engine.Prefs;
+using Bolvane.Game.Content;
+using Bolvane.Game.Core;
+using Bolvane.Game.Net;
+using Bolvane.Game.Player;
+using Bolvane.Game.Settings;
+
+namespace Bolvane.Bench.Load;
+
+/// <summary>
+/// A dedicated server and bot clients in one process over LiteNetLib on 127.0.0.1, as the desktop program
+/// makes them: the server world in batch mode hosts from a configuration file through the game scene; each
+/// bot world loads the game scene, connects once it is built and plays through a bot brain. Every world
+/// has a manual clock advanced by one frame time per <see cref="Step"/>, so game time is frames / 60.
+/// </summary>
+public sealed class LoadWorlds : IDisposable
+{
+    public const string Map = "Frost";
+    public const float FrameTime = 1f / 60;
+
+    private readonly List<(World World, ManualClock Clock, CountingTransport Transport)> bots = [];
+    private readonly ManualClock serverClock = new();
+    private readonly string folder;
+    private readonly Stopwatch serverWatch = new();
+
+    public LoadWorlds(int botCount)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "bolvane-load-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        var port = FreeUdpPort();
+        var configPath = Path.Combine(folder, "server.cfg");
+        File.WriteAllText(configPath, $"[Server]\nname = Load bench\nport = {port}\ncapacity = {botCount}\nmapTime = 3600\nroundTime = 120\nmaxPing = 300\n[Map]\nname = {Map}\n");
+        // The keys are the run's own; no list service, site or geolocation service is asked.
+        var settings = new GameSettings
+        {
+            ListServiceAddress = "",
+            RecordTextKey = RandomNumberGenerator.GetHexString(24),
+            SecureValueKey = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 32),
+        };
+
+        Server = new World("server", clock: serverClock, seed: 1, log: new Log(ServerLog));
+        Server.Application.IsBatchMode = true;
+        Server.Preferences = new PreferenceStore();
+        settings.Install(Server);
+        Server.Singletons.Claim(new ConfigFileLocation(configPath));
+        ServerTransport = new CountingTransport(Server);
+        GameScene.Register(Server, Server.Log);
+        Server.Scenes.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name == GameScene.Name) SessionManager(Server).Transport = ServerTransport;
+        };
+        Server.Scenes.LoadScene(MapManager.MainSceneIndex);
+        // The server hosts from its first frames; the bots connect once it listens.
+        for (var i = 0; i < 10; i++) StepServer();
+
+        for (var i = 1; i <= botCount; i++) bots.Add(CreateBot("Bot" + i.ToString(CultureInfo.InvariantCulture), port, settings, i + 1));
+    }
+
+    public World Server { get; }
+
+    public CountingTransport ServerTransport { get; }
+
+    public LoadLogSink ServerLog { get; } = new();
+
+    public LoadLogSink BotLog { get; } = new();
+
+    public IEnumerable<CountingTransport> BotTransports => bots.Select(b => b.Transport);
+
+    /// <summary>The server's registry: every bot's player once it greeted (the server's own is never in it).</summary>
+    public SkirmPlayerList ServerRegistry =>
+        Server.AllObjects().First(go => go.Name == GameScene.RegistryName).GetComponent<SkirmPlayerList>()!;
+
+    public SkirmGameManager ServerManager =>
+        Server.AllObjects().First(go => go.Name == SkirmPlayer.GameManagerName).GetComponent<SkirmGameManager>()!;
+
+    /// <summary>Real time of the server's last <see cref="World.Step"/>.</summary>
+    public TimeSpan LastServerStep => serverWatch.Elapsed;
+
+    /// <summary>Every bot in a team and alive on the server.</summary>
+    public bool AllPlaying(int botCount)
+    {
+        var players = ServerRegistry.Get();
+        return players.Count == botCount && players.TrueForAll(p => p.GetTeam() != Team.Spectator && !p.IsDead());
+    }
+
+    /// <summary>One frame: the server, then every bot.</summary>
+    public void Step()
+    {
+        StepServer();
+        foreach (var (world, clock, _) in bots)
+        {
+            clock.Advance(FrameTime);
+            world.Step();
+        }
+    }
+
+    /// <summary>Steps until every bot plays, at most <paramref name="maxFrames"/> frames, sleeping a little each one so packets move.</summary>
+    public void WarmUp(int botCount, int maxFrames)
+    {
+        for (var frame = 0; !AllPlaying(botCount); frame++)
+        {
+            if (frame >= maxFrames)
+                throw new TimeoutException($"The bots were not all playing after {frame} frames: {ServerRegistry.GetCount()} registered, {ServerRegistry.Get().Count(p => !p.IsDead())} alive; first errors: {string.Join(" | ", ServerLog.FirstErrors.Concat(BotLog.FirstErrors))}");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void ResetCounts()
+    {
+        ServerTransport.Reset();
+        foreach (var t in BotTransports) t.Reset();
+        ServerLog.Reset();
+        BotLog.Reset();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (world, _, _) in bots) world.Dispose();
+        bots.Clear();
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    private void StepServer()
+    {
+        serverClock.Advance(FrameTime);
+        serverWatch.Restart();
+        Server.Step();
+        serverWatch.Stop();
+    }
+
+    /// <summary>As the desktop's bot host makes one: in-memory preferences with the nick, the game scene, a brain in it.</summary>
+    private (World, ManualClock, CountingTransport) CreateBot(string nick, int port, GameSettings settings, int seed)
+    {
+        var clock = new ManualClock();
+        var world = new World(nick.ToLowerInvariant(), clock: clock, seed: seed, log: new Log(BotLog));
+        world.Preferences = new PreferenceStore();
+        world.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        settings.Install(world);
+        var transport = new CountingTransport(world);
+        GameScene.Register(world, world.Log);
+        var connected = false;
+        world.Scenes.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name != GameScene.Name) return;
+            new GameObject(world, "BotBrain").AddComponent<BotBrain>();
+            // Only the first build connects: a reloaded scene after a lost session stays at the menu.
+            if (connected) return;
+            connected = true;
+            if (world.Singletons.Get<Config>() is { } config) config.serverData.map = Map;
+            var manager = SessionManager(world);
+            manager.Transport = transport;
+            manager.networkAddress = "127.0.0.1";
+            manager.networkPort = port;
+            if (!manager.StartClient()) throw new InvalidOperationException($"{nick} did not start its client");
+        };
+        world.Scenes.LoadScene(MapManager.MainSceneIndex);
+        return (world, clock, transport);
+    }
+
+    private static SkirmNetworkManager SessionManager(World world) =>
+        world.AllObjects().Select(go => go.GetComponent<SkirmNetworkManager>()).First(m => m is not null)!;
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+}
