@@ -32,6 +32,7 @@ public static class GameScene
     public const string ConfigName = "Config";
     public const string HarbexAdapterName = "HarbexAdapter";
     public const string NetworkManagerName = "NetworkManager";
+    public const string MenuServersListName = "MenuServersList";
 
     /// <summary>The names of the team panel's buttons: the four looks, then cancel.</summary>
     public static IReadOnlyList<string> ChooseTeamButtons { get; } = ["CTA", "CTB", "TEA", "TEB", "Cancel"];
@@ -89,7 +90,9 @@ public static class GameScene
         session.gameManager = manager;
         session.ui = manager.ui;
         session.playerTemplate = PlayerTemplate.Name;
-        session.GameObject.AddComponent<DedicatedServerStart>().networkManager = session;
+        var browser = new GameObject(w, MenuServersListName).AddComponent<MenuServersList>();
+        browser.networkManager = session;
+        browser.discovery = browser.GameObject.AddComponent<SkirmNetworkDiscovery>();
     }
 
     /// <summary>The Ui of the game scene under a root of its own: the screens it switches, the team choice, the message box.</summary>
