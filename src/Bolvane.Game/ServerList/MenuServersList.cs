@@ -86,21 +86,19 @@ public sealed partial class MenuServersList : Component
         // and a dedicated server never hands it to the session manager, so it never answers a request.
         discovery ??= GetComponent<SkirmNetworkDiscovery>();
         Setup();
-        if (Config.Instance is not { } config)
+        if (World.Singletons.Get<Config>() is not { } config)
         {
             World.Log.Error("MenuServerList.Start(): the scene has no configuration loader: nothing loaded");
             return;
         }
         // A session started before the browser came up (a join from the command line) owns the description.
-        var joining = networkManager?.IsNetworkActive == true;
+        var kept = networkManager?.IsNetworkActive == true ? Copy(config.serverData) : null;
         if (config.loaded)
         {
-            if (!joining) config.configData.CopyTo(config.serverData);
-            UpdateMapList();
-            if (!joining) Show();
+            if (kept is null) config.configData.CopyTo(config.serverData);
+            Present(config, kept);
             return;
         }
-        var kept = joining ? Copy(config.serverData) : null;
         config.Load((ended, map, progress) =>
         {
             World.Log.Info($"MenuServerList.Start(): config.Load({ended}, {map}, {progress})");
@@ -114,9 +112,7 @@ public sealed partial class MenuServersList : Component
                 }
                 else
                 {
-                    kept?.CopyTo(config.serverData);
-                    UpdateMapList();
-                    if (kept is null) Show();
+                    Present(config, kept);
                 }
             }
             World.Log.Info("MenuServerList.Start(): config loaded");
@@ -136,7 +132,7 @@ public sealed partial class MenuServersList : Component
         popupCreateMapList?.OnChange.Add(OnCreateMapChanged);
         if (buttonOnline is not null)
         {
-            var local = Config.Instance?.isLocal == true;
+            var local = World.Singletons.Get<Config>()?.isLocal == true;
             foreach (var tween in buttonOnline.GetComponents<Tween>())
             {
                 if (local) tween.PlayReverse();
@@ -148,7 +144,7 @@ public sealed partial class MenuServersList : Component
     /// <summary>The map filter gets "All" and the known maps; the create-game list gets the maps, the first selected.</summary>
     public void UpdateMapList()
     {
-        var maps = MapManager.Instance?.maps ?? [];
+        var maps = World.Singletons.Get<MapManager>()?.maps ?? [];
         if (popupMapList is not null) popupMapList.Items = [AllMaps, .. maps];
         if (popupCreateMapList is null) return;
         popupCreateMapList.Items = [.. maps];
@@ -186,11 +182,20 @@ public sealed partial class MenuServersList : Component
         World.Application.Quit();
     }
 
+    /// <summary>Fills the map lists and shows the browser; a join already under way gets its description back and the browser stays hidden.</summary>
+    private void Present(Config config, HarbexEntry? kept)
+    {
+        UpdateMapList();
+        if (kept is null) Show();
+        // Selecting the first map to host wrote it into the description.
+        else kept.CopyTo(config.serverData);
+    }
+
     private void OnCreateMapChanged(string value)
     {
         if (string.IsNullOrEmpty(value)) return;
-        if (MapManager.Instance is { } maps) maps.current = value;
-        if (Config.Instance is { } config) config.serverData.map = value;
+        if (World.Singletons.Get<MapManager>() is { } maps) maps.current = value;
+        if (World.Singletons.Get<Config>() is { } config) config.serverData.map = value;
     }
 
     private static HarbexEntry Copy(HarbexEntry entry)
