@@ -132,6 +132,7 @@ public static class GameScene
         ui.chatTextListWindow = Widget.Create<TextList>(root.Transform, "ChatLogWindow");
         ui.chatTextListBox = Widget.Create<TextList>(root.Transform, "ChatLogBox");
         ui.playerHud = Panel(root.Transform, "PlayerHud").GameObject.AddComponent<UiPlayerHud>();
+        InAppBrowserPanel.Build(root.Transform);
         ui.box = MessageBox(root.Transform);
         return ui;
     }
