@@ -14,7 +14,7 @@ public static partial class InAppBrowserText
     public static string ToPlainText(string? html)
     {
         if (string.IsNullOrEmpty(html)) return "";
-        var text = Hidden().Replace(html, " ");
+        var text = Hidden().Replace(html, "");
         text = BlockBreak().Replace(text, "\n");
         text = ListItem().Replace(text, "\n- ");
         text = Tag().Replace(text, "");
