@@ -17,8 +17,9 @@ namespace Bolvane.Game.Content;
 /// <summary>
 /// The game scene: the match controller (a scene object of the network layer), the map manager with the
 /// shipped maps, the player registry, the holder of the player objects, every map's spawn points, the camera
-/// rig with the input controller, the Ui with the team choice and the message box, the session manager,
-/// and the configuration loader with the list-service client. Registering it also
+/// rig with the input controller, the Ui with the team choice, the in-app browser and the message box, the
+/// session manager, the server browser with the LAN discovery, and the configuration loader with the
+/// list-service client. Registering it also
 /// registers the map scenes, the player template and the weapon templates.
 /// </summary>
 public static class GameScene
