@@ -49,10 +49,14 @@ public sealed class InAppBrowser : Component
     /// <summary>Seconds a page may take to arrive.</summary>
     public float timeoutSeconds = DefaultTimeoutSeconds;
 
+    /// <summary>How far the page moves up into the room the top bar leaves when it is hidden.</summary>
+    public float topBarHeight;
+
     private readonly Dictionary<string, string> cache = new(StringComparer.Ordinal);
     private HttpClient? http;
     private CancellationTokenSource? inFlight;
     private Routine? loading;
+    private bool pageRaised;
 
     /// <summary>The world's in-app browser, or null when it has none.</summary>
     public static InAppBrowser? Instance => World.CurrentOrNull?.Singletons.Get<InAppBrowser>();
@@ -87,6 +91,7 @@ public sealed class InAppBrowser : Component
         if (titleLabel is not null) titleLabel.Text = title;
         if (addressLabel is not null) addressLabel.Text = url;
         topBar?.SetActive(!options.HideTopBar);
+        RaisePage(options.HideTopBar);
         panel?.SetActive(true);
         World.Log.Info($"InAppBrowser::Open: {title}: {url}");
         if (cache.TryGetValue(url, out var text))
@@ -179,6 +184,16 @@ public sealed class InAppBrowser : Component
         inFlight?.Cancel();
         inFlight?.Dispose();
         inFlight = null;
+    }
+
+    /// <summary>Moves the page's top edge up by the top bar's height, or back down; its bottom edge stays.</summary>
+    private void RaisePage(bool raise)
+    {
+        if (scrollView is null || raise == pageRaised) return;
+        var by = raise ? topBarHeight : -topBarHeight;
+        scrollView.Size.Y += by;
+        scrollView.Offset.Y += by * scrollView.Pivot.Y - by;
+        pageRaised = raise;
     }
 
     /// <summary>Sets the text and makes its label as tall as its lines, so the view scrolls through all of it.</summary>

@@ -78,6 +78,7 @@ public static class InAppBrowserPanel
             browser.titleLabel = title;
             browser.closeButton = close;
             browser.topBar = bar.GameObject;
+            browser.topBarHeight = TopBarHeight;
             browser.addressLabel = address;
             browser.scrollView = page;
             browser.textLabel = text;

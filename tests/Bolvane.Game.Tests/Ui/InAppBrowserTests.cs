@@ -71,6 +71,14 @@ public sealed class InAppBrowserTests : IDisposable
         Assert.True(browser.topBar!.ActiveSelf);
         Assert.Equal(address + "/a", browser.addressLabel!.Text);
         Assert.Equal(1, site!.Count);
+        // The page starts under the bar, and moves up into its room when it is hidden.
+        var bar = browser.topBar.GetComponent<Sprite>()!.ScreenRect;
+        var withBar = browser.scrollView!.ScreenRect;
+        Assert.True(withBar.Top >= bar.Bottom, $"{withBar} overlaps {bar}");
+        browser.Open(address + "/a", "A", new InAppBrowserOptions { HideTopBar = true });
+        var withoutBar = browser.scrollView.ScreenRect;
+        Assert.Equal(withBar.Top - bar.Height, withoutBar.Top, 3);
+        Assert.Equal(withBar.Bottom, withoutBar.Bottom, 3);
 
         browser.ClearCache();
         browser.Open(address + "/a", "A");
