@@ -91,12 +91,18 @@ public sealed partial class MenuServersList : Component
             World.Log.Error("MenuServerList.Start(): the scene has no configuration loader: nothing loaded");
             return;
         }
-        // A session started before the browser came up (a join from the command line) owns the description.
-        var kept = networkManager?.IsNetworkActive == true ? Copy(config.serverData) : null;
+        // A session started before the browser came up (a join from the command line) owns the description,
+        // and the browser has nothing to show over it: the configuration waits for the browser's next start.
+        if (networkManager?.IsNetworkActive == true)
+        {
+            World.Log.Info("MenuServerList::Start: a session is already under way: the browser stays hidden");
+            return;
+        }
         if (config.loaded)
         {
-            if (kept is null) config.configData.CopyTo(config.serverData);
-            Present(config, kept);
+            config.configData.CopyTo(config.serverData);
+            UpdateMapList();
+            Show();
             return;
         }
         config.Load((ended, map, progress) =>
@@ -112,7 +118,8 @@ public sealed partial class MenuServersList : Component
                 }
                 else
                 {
-                    Present(config, kept);
+                    UpdateMapList();
+                    Show();
                 }
             }
             World.Log.Info("MenuServerList.Start(): config loaded");
@@ -182,26 +189,10 @@ public sealed partial class MenuServersList : Component
         World.Application.Quit();
     }
 
-    /// <summary>Fills the map lists and shows the browser; a join already under way gets its description back and the browser stays hidden.</summary>
-    private void Present(Config config, HarbexEntry? kept)
-    {
-        UpdateMapList();
-        if (kept is null) Show();
-        // Selecting the first map to host wrote it into the description.
-        else kept.CopyTo(config.serverData);
-    }
-
     private void OnCreateMapChanged(string value)
     {
         if (string.IsNullOrEmpty(value)) return;
         if (World.Singletons.Get<MapManager>() is { } maps) maps.current = value;
         if (World.Singletons.Get<Config>() is { } config) config.serverData.map = value;
-    }
-
-    private static HarbexEntry Copy(HarbexEntry entry)
-    {
-        var copy = new HarbexEntry();
-        entry.CopyTo(copy);
-        return copy;
     }
 }

@@ -150,7 +150,7 @@ public sealed class MenuServersListTests : IDisposable
     }
 
     [Fact]
-    public void A_join_under_way_before_the_browser_starts_keeps_the_description_it_joins_with_and_the_browser_hidden()
+    public void A_join_under_way_before_the_browser_starts_keeps_its_description_and_the_browser_hidden()
     {
         Assert.True(network.CreateServer(Port).Start(new Listener(accept: true), out _));
         LoadGameScene();
@@ -161,9 +161,10 @@ public sealed class MenuServersListTests : IDisposable
 
         Frame();
 
-        Assert.True(Config.loaded);
+        Assert.Equal(["MenuServerList::Start", "MenuServerList::Start: a session is already under way: the browser stays hidden"], BrowserLines);
+        Assert.False(Config.loaded);
         Assert.Equal("Harbour", Config.serverData.map);
-        Assert.Equal(["All", "Frost", "Dunes"], mapFilter.Items);
+        Assert.Empty(mapFilter.Items);
         Assert.False(panel.IsPlaying);
     }
 
