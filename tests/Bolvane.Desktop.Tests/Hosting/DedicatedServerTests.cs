@@ -116,7 +116,7 @@ public sealed class DedicatedServerTests
         Assert.Contains($"ConnectOnLoad::OnSceneLoaded: connecting to 127.0.0.1:{server.Port}", client.Output, StringComparison.Ordinal);
         Assert.Contains("SkirmNetworkManager::OnClientConnect", client.Output, StringComparison.Ordinal);
         // A client without a window hosts nothing.
-        Assert.Contains("MenuServerList.Start(): batchMode = False", client.Output, StringComparison.Ordinal);
+        Assert.Contains("MenuServerList::Start: a session is already under way: the browser stays hidden", client.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("MenuServerList::StartHost", client.Output, StringComparison.Ordinal);
         client.Signal(SigTerm);
         Assert.True(client.WaitForExit(), client.Output);
