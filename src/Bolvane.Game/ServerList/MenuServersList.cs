@@ -88,7 +88,7 @@ public sealed partial class MenuServersList : Component
         Setup();
         if (World.Singletons.Get<Config>() is not { } config)
         {
-            World.Log.Error("MenuServerList.Start(): the scene has no configuration loader: nothing loaded");
+            World.Log.Error("MenuServerList::Start: the scene has no configuration loader: nothing loaded");
             return;
         }
         // A session started before the browser came up (a join from the command line) owns the description,
