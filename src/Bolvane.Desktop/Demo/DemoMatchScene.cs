@@ -28,6 +28,8 @@ public static class DemoMatchScene
     private static void Build(World world, List<MapData> maps, string? map)
     {
         GameScene.Build(world, maps);
+        // A show, not a game: no server browser loading the configuration and choosing a map.
+        world.Find(GameScene.MenuServersListName)?.SetActive(false);
         var director = new GameObject(world, "Director").AddComponent<DemoMatchDirector>();
         director.map = map ?? maps.FirstOrDefault()?.Name ?? "";
         director.eye = world.Find(GameScene.CameraName)?.Transform;

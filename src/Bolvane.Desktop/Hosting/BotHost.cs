@@ -73,7 +73,8 @@ public sealed class BotHost : IDisposable
         var world = new World(nick.ToLowerInvariant(), log: log);
         world.Preferences = new PreferenceStore();
         world.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
-        GameSettings.Load(options.SettingsPath, log).Install(world);
+        // Nobody reads a bot's message of the day: no site host, so it is never fetched.
+        (GameSettings.Load(options.SettingsPath, log) with { SiteHost = "" }).Install(world);
         if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
         GameScene.Register(world, log);
         ConnectOnLoad.Install(world, server, options.Map);

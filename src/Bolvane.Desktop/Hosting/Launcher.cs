@@ -69,8 +69,8 @@ public static class Launcher
     private const int DemoMatchSceneIndex = 1;
 
     /// <summary>
-    /// A dedicated server: batch mode, with the configuration file given or the default one. It skips the
-    /// title and hosts from the game scene.
+    /// A dedicated server: batch mode, with the configuration file given or the default one. Its title
+    /// scene skips itself and it hosts from the game scene.
     /// </summary>
     public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false, Connect: null };
 
@@ -80,14 +80,17 @@ public static class Launcher
     /// <summary>A server asks to quit without a running host only when its host could not start.</summary>
     private static bool HostFailed(World world) => world.Application.QuitRequested && NetServer.Of(world) is not { IsActive: true };
 
-    /// <summary>The build list; scene 0 opens first unless the demo match, a dedicated server or a connection was asked for.</summary>
+    /// <summary>The build list; scene 0 opens first unless the demo match or a connection was asked for.</summary>
     private static void RegisterScenes(World world, LaunchOptions options)
     {
-        DemoScene.Register(world);
+        // A dedicated server starts on the title, which passes it straight to the game scene.
+        if (IsDedicatedServer(options)) TitleScene.Register(world);
+        else DemoScene.Register(world);
         if (OpensGameScene(options)) GameScene.Register(world, world.Log);
         else if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
     }
 
     private static int FirstScene(LaunchOptions options) =>
-        OpensGameScene(options) ? MapManager.MainSceneIndex : options.DemoMatch ? DemoMatchSceneIndex : 0;
+        IsDedicatedServer(options) ? TitleScene.BuildIndex
+        : OpensGameScene(options) ? MapManager.MainSceneIndex : options.DemoMatch ? DemoMatchSceneIndex : 0;
 }

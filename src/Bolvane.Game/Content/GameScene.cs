@@ -17,8 +17,9 @@ namespace Bolvane.Game.Content;
 /// <summary>
 /// The game scene: the match controller (a scene object of the network layer), the map manager with the
 /// shipped maps, the player registry, the holder of the player objects, every map's spawn points, the camera
-/// rig with the input controller, the Ui with the team choice and the message box, the session manager,
-/// and the configuration loader with the list-service client. Registering it also
+/// rig with the input controller, the Ui with the team choice, the in-app browser and the message box, the
+/// session manager, the server browser with the LAN discovery, and the configuration loader with the
+/// list-service client. Registering it also
 /// registers the map scenes, the player template and the weapon templates.
 /// </summary>
 public static class GameScene
@@ -32,6 +33,7 @@ public static class GameScene
     public const string ConfigName = "Config";
     public const string HarbexAdapterName = "HarbexAdapter";
     public const string NetworkManagerName = "NetworkManager";
+    public const string MenuServersListName = "MenuServersList";
 
     /// <summary>The names of the team panel's buttons: the four looks, then cancel.</summary>
     public static IReadOnlyList<string> ChooseTeamButtons { get; } = ["CTA", "CTB", "TEA", "TEB", "Cancel"];
@@ -90,7 +92,9 @@ public static class GameScene
         session.gameManager = manager;
         session.ui = manager.ui;
         session.playerTemplate = PlayerTemplate.Name;
-        session.GameObject.AddComponent<DedicatedServerStart>().networkManager = session;
+        var browser = new GameObject(w, MenuServersListName).AddComponent<MenuServersList>();
+        browser.networkManager = session;
+        browser.discovery = browser.GameObject.AddComponent<SkirmNetworkDiscovery>();
     }
 
     /// <summary>The Ui of the game scene under a root of its own: the screens it switches, the team choice, the message box.</summary>
@@ -130,6 +134,7 @@ public static class GameScene
         ui.chatTextListWindow = Widget.Create<TextList>(root.Transform, "ChatLogWindow");
         ui.chatTextListBox = Widget.Create<TextList>(root.Transform, "ChatLogBox");
         ui.playerHud = Panel(root.Transform, "PlayerHud").GameObject.AddComponent<UiPlayerHud>();
+        InAppBrowserPanel.Build(root.Transform);
         ui.box = MessageBox(root.Transform);
         return ui;
     }

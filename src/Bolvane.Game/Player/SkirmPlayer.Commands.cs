@@ -75,6 +75,7 @@ public sealed partial class SkirmPlayer
             controller = World.AllObjects().FirstOrDefault(go => go.Name == PlayerControllerName)?.GetComponent<PlayerController>();
             if (controller is not null) controller.player = this;
             SetLayerRecursively(GameObject, LocalPlayerLayer);
+            World.Singletons.Get<Ui.InAppBrowser>()?.OpenMotd();
             gameManager?.ChooseTeam(terros, counters);
             return;
         }

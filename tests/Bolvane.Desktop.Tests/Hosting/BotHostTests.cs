@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Bolvane.Desktop.Tests.Support;
 
 namespace Bolvane.Desktop.Tests.Hosting;
@@ -15,7 +17,12 @@ public sealed class BotHostTests
         using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(host.WaitForOutput(server.HostingLine), host.Output);
 
-        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--map", "Frost", "--settings", server.SettingsPath);
+        // A site whose message of the day nobody reads: bots never ask it for a page.
+        var site = new TcpListener(IPAddress.Loopback, 0);
+        site.Start();
+        var settings = folder.File("bots.settings.json");
+        File.WriteAllText(settings, $"{{ \"listServiceAddress\": \"\", \"siteHost\": \"http://127.0.0.1:{((IPEndPoint)site.LocalEndpoint).Port}\" }}");
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--map", "Frost", "--settings", settings);
 
         foreach (var nick in new[] { "Bot1", "Bot2" })
         {
@@ -28,6 +35,10 @@ public sealed class BotHostTests
         Assert.Equal(2, bots.Output.Split('\n').Count(l => l.Contains("MapManager::OnSceneLoaded: Frost", StringComparison.Ordinal)));
         // Each greeting made one player: the server's own and the two bots'.
         Assert.Equal(3, host.Output.Split('\n').Count(l => l.Contains("SkirmNetworkManager::OnCreatePlayer: ", StringComparison.Ordinal)));
+
+        Assert.DoesNotContain("InAppBrowser::Open", bots.Output, StringComparison.Ordinal);
+        Assert.False(site.Pending());
+        site.Stop();
 
         bots.Signal(SigTerm);
         Assert.True(bots.WaitForExit(), bots.Output);

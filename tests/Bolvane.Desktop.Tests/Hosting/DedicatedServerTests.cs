@@ -37,12 +37,17 @@ public sealed class DedicatedServerTests
         var lines = File.ReadAllLines(logFile).ToList();
         string[] inOrder =
         [
+            "UITitle::Start: batch mode: straight to the game scene",
+            "MenuServerList::Start",
             "Config.Load: loading configuration file: " + config,
             "Config.Load: Server configuration found, version: 1.0, capacity: 3",
+            "MenuServerList.Start(): config.Load(True, , 100)",
+            "MenuServerList.Start(): batchMode = True",
             $"NetServer::Start: listening on port {port}",
             "SkirmNetworkManager::OnStartServer",
             "SkirmNetworkManager::OnClientConnect",
-            $"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {port} for 3 players, map Frost",
+            $"MenuServerList::StartHost: hosting 'Loopback test' on port {port} for 3 players, map Frost",
+            "MenuServerList.Start(): config loaded",
             "SkirmGameManager::Start",
             "MapManager::OnSceneLoaded: Frost",
             "SkirmPlayer:OnStartClient: server is in batch mode, disabling server local player",
@@ -86,7 +91,7 @@ public sealed class DedicatedServerTests
 
         Assert.True(bolvane.WaitForExit(), bolvane.Output);
         Assert.Equal(1, bolvane.ExitCode);
-        Assert.Contains($"DedicatedServerStart::StartHost: the host did not start on port {server.Port}: quitting", bolvane.Output, StringComparison.Ordinal);
+        Assert.Contains($"MenuServerList::StartHost: the host did not start on port {server.Port}: quitting", bolvane.Output, StringComparison.Ordinal);
     }
 
     [SkippableFact]
@@ -111,7 +116,8 @@ public sealed class DedicatedServerTests
         Assert.Contains($"ConnectOnLoad::OnSceneLoaded: connecting to 127.0.0.1:{server.Port}", client.Output, StringComparison.Ordinal);
         Assert.Contains("SkirmNetworkManager::OnClientConnect", client.Output, StringComparison.Ordinal);
         // A client without a window hosts nothing.
-        Assert.DoesNotContain("DedicatedServerStart", client.Output, StringComparison.Ordinal);
+        Assert.Contains("MenuServerList::Start: a session is already under way: the browser stays hidden", client.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("MenuServerList::StartHost", client.Output, StringComparison.Ordinal);
         client.Signal(SigTerm);
         Assert.True(client.WaitForExit(), client.Output);
         Assert.Equal(0, client.ExitCode);

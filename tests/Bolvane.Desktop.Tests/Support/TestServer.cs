@@ -33,7 +33,7 @@ public sealed class TestServer
     public string[] Args(params string[] more) => ["--batchmode", "--config", ConfigPath, "--settings", SettingsPath, .. more];
 
     /// <summary>The line a dedicated server of these files logs once it hosts.</summary>
-    public string HostingLine => $"DedicatedServerStart::StartHost: hosting 'Loopback test' on port {Port}";
+    public string HostingLine => $"MenuServerList::StartHost: hosting 'Loopback test' on port {Port}";
 
     public static int FreeUdpPort()
     {

@@ -1,0 +1,198 @@
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Ui;
+using Bolvane.Game.Core;
+using Bolvane.Game.Net;
+
+namespace Bolvane.Game.ServerList;
+
+/// <summary>
+/// The server browser. On its first start it loads the configuration; a dedicated server (batch mode)
+/// then hosts straight from the loaded description, anywhere else the browser fills its map lists and
+/// shows itself. Every widget is wired by the scene and may be missing: a missing one is left alone.
+/// </summary>
+public sealed partial class MenuServersList : Component
+{
+    /// <summary>The first item of the map filter: no filter.</summary>
+    public const string AllMaps = "All";
+
+    public Filter filter = Filter.None;
+
+    /// <summary>Gets the connection address, port and connection limit, and starts the client or the host.</summary>
+    public SkirmNetworkManager? networkManager;
+
+    /// <summary>The LAN discovery this browser asks with and a LAN host answers with.</summary>
+    public SkirmNetworkDiscovery? discovery;
+
+    /// <summary>Shows (forward) and hides (reverse) the browser panel.</summary>
+    public Tween? tweenerMenuServer;
+
+    /// <summary>Shows and hides the create-game dialog.</summary>
+    public Tween? tweenerMenuServerCreate;
+
+    /// <summary>The create-game dialog's choice to host for the local network only.</summary>
+    public Toggle? toggleLocalNetwork;
+
+    /// <summary>The status line above the rows.</summary>
+    public Label? message;
+
+    /// <summary>Create-game dialog: the server name.</summary>
+    public Label? gameComment;
+
+    /// <summary>Create-game dialog: the join password.</summary>
+    public Label? gamePassword;
+
+    /// <summary>The template of one row.</summary>
+    public string? serverItem;
+
+    /// <summary>The parent of the rows.</summary>
+    public Grid? grid;
+
+    /// <summary>The map filter: "All", then the known maps.</summary>
+    public DropDownList? popupMapList;
+
+    /// <summary>Create-game dialog: the map to host.</summary>
+    public DropDownList? popupCreateMapList;
+
+    /// <summary>The online/LAN switch; its tweens play forward when online.</summary>
+    public GameObject? buttonOnline;
+
+    /// <summary>The current page and the page count.</summary>
+    public Label? pageLabel;
+
+    /// <summary>The current page, from 0; kept across refreshes.</summary>
+    public int page;
+
+    public int countPerPage = 100;
+
+    /// <summary>Every server known from the last refresh.</summary>
+    public List<HarbexEntry>? serversList;
+
+    /// <summary>What the rows show: <see cref="serversList"/> itself, sorted in place, or a filtered copy.</summary>
+    public List<HarbexEntry>? serversListFiltered;
+
+    /// <summary>A refresh or a row rebuild is in progress.</summary>
+    public bool updating;
+
+    public bool sortPlayersAsc = true;
+
+    public bool sortLocationAsc = true;
+
+    public string filteredMap = AllMaps;
+
+    protected override void Start()
+    {
+        World.Log.Info("MenuServerList::Start");
+        // The discovery component is ours to start: it opens no socket until asked to advertise or discover,
+        // and a dedicated server never hands it to the session manager, so it never answers a request.
+        discovery ??= GetComponent<SkirmNetworkDiscovery>();
+        Setup();
+        if (World.Singletons.Get<Config>() is not { } config)
+        {
+            World.Log.Error("MenuServerList::Start: the scene has no configuration loader: nothing loaded");
+            return;
+        }
+        // A session started before the browser came up (a join from the command line) owns the description,
+        // and the browser has nothing to show over it: the configuration waits for the browser's next start.
+        if (networkManager?.IsNetworkActive == true)
+        {
+            World.Log.Info("MenuServerList::Start: a session is already under way: the browser stays hidden");
+            return;
+        }
+        if (config.loaded)
+        {
+            config.configData.CopyTo(config.serverData);
+            UpdateMapList();
+            Show();
+            return;
+        }
+        config.Load((ended, map, progress) =>
+        {
+            World.Log.Info($"MenuServerList.Start(): config.Load({ended}, {map}, {progress})");
+            if (progress >= 100)
+            {
+                var batch = World.Application.IsBatchMode;
+                World.Log.Info("MenuServerList.Start(): batchMode = " + batch);
+                if (batch)
+                {
+                    StartHost(config.serverData);
+                }
+                else
+                {
+                    UpdateMapList();
+                    Show();
+                }
+            }
+            World.Log.Info("MenuServerList.Start(): config loaded");
+        });
+    }
+
+    /// <summary>An empty server list, the create-game map choice wired to the current map, and the online/LAN switch set.</summary>
+    public void Setup()
+    {
+        serversList = [];
+        if (discovery is not null)
+        {
+            // Discovery answers land straight in the browser's list.
+            discovery.serversList = serversList;
+            if (!World.Application.IsBatchMode && networkManager is not null) networkManager.discovery ??= discovery;
+        }
+        popupCreateMapList?.OnChange.Add(OnCreateMapChanged);
+        if (buttonOnline is not null)
+        {
+            var local = World.Singletons.Get<Config>()?.isLocal == true;
+            foreach (var tween in buttonOnline.GetComponents<Tween>())
+            {
+                if (local) tween.PlayReverse();
+                else tween.PlayForward();
+            }
+        }
+    }
+
+    /// <summary>The map filter gets "All" and the known maps; the create-game list gets the maps, the first selected.</summary>
+    public void UpdateMapList()
+    {
+        var maps = World.Singletons.Get<MapManager>()?.maps ?? [];
+        if (popupMapList is not null) popupMapList.Items = [AllMaps, .. maps];
+        if (popupCreateMapList is null) return;
+        popupCreateMapList.Items = [.. maps];
+        if (maps.Count > 0) popupCreateMapList.Select(0);
+    }
+
+    /// <summary>Plays the browser panel in from its start.</summary>
+    public void Show()
+    {
+        if (tweenerMenuServer is null) return;
+        tweenerMenuServer.ResetToBeginning();
+        tweenerMenuServer.PlayForward();
+    }
+
+    /// <summary>
+    /// The dedicated server: the description's port, one connection more than its capacity (for the server's
+    /// own client, whose player is switched off) and a host. A server that cannot host has nothing to do, so
+    /// it quits rather than idle.
+    /// </summary>
+    private void StartHost(HarbexEntry data)
+    {
+        if (networkManager is null)
+        {
+            World.Log.Error("MenuServerList::StartHost: no session manager: no server started");
+            return;
+        }
+        networkManager.networkPort = data.port;
+        networkManager.maxConnections = data.capacity + 1;
+        if (networkManager.StartHost())
+        {
+            World.Log.Info($"MenuServerList::StartHost: hosting '{data.name}' on port {networkManager.Server?.ListeningPort} for {data.capacity} players, map {data.map}");
+            return;
+        }
+        World.Log.Error($"MenuServerList::StartHost: the host did not start on port {data.port}: quitting");
+        World.Application.Quit();
+    }
+
+    private void OnCreateMapChanged(string value)
+    {
+        if (string.IsNullOrEmpty(value)) return;
+        if (World.Singletons.Get<MapManager>() is { } maps) maps.current = value;
+        if (World.Singletons.Get<Config>() is { } config) config.serverData.map = value;
+    }
+}
