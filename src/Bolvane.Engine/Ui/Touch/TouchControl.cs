@@ -32,8 +32,8 @@ public abstract class TouchControl : Widget
         get
         {
             var area = Area;
-            var pivotAt = AnchorMin * area + Offset;
-            return new Vector2(pivotAt.X, area.Y - pivotAt.Y);
+            var centre = AnchorMin * area + Offset + (new Vector2(0.5f) - Pivot) * Size * Scale;
+            return new Vector2(centre.X, area.Y - centre.Y);
         }
     }
 
