@@ -5,6 +5,8 @@ using Bolvane.Engine.Ui.Touch;
 using Bolvane.Game.Content;
 using Bolvane.Game.Player;
 using Bolvane.Game.Tests.Support;
+using Bolvane.Game.Ui;
+using GameUi = Bolvane.Game.Ui.Ui;
 
 namespace Bolvane.Game.Tests.Player;
 
@@ -22,6 +24,7 @@ public sealed class PlayerControllerTests : IDisposable
     [InlineData(1f, 0f, 4f, 4f)]
     [InlineData(-1f, 0f, 4f, 4f)]
     [InlineData(0.7f, 0.7f, 2.8f, 2.77f)] // equal axes count as sideways
+    [InlineData(0.7f, -0.7f, 2.8f, 2.77f)] // also backward: sideways, not 3 x 0.7
     [InlineData(0.5f, 0.8f, 3.2f, 3.02f)]
     [InlineData(0f, 0f, 0f, 0f)]
     public void The_stick_moves_the_player_at_its_speed_on_a_flat_floor(float x, float y, float factor, float speed)
@@ -176,15 +179,17 @@ public sealed class PlayerControllerTests : IDisposable
     public void The_controls_start_hidden_and_show_with_the_hud()
     {
         var set = rig.Find<TouchControlSet>(GameScene.ControlsName);
+        var ui = rig.Find<GameUi>(GameScene.UiRootName);
         Assert.False(set.Visible);
         Assert.False(Stick.GameObject.ActiveSelf);
 
-        using (rig.World.Enter()) rig.Controller.Show(true);
+        using (rig.World.Enter()) ui.Show(UiState.Hud, "none");
         rig.Step(30);
-        Assert.Equal((true, 1f), (Stick.GameObject.ActiveSelf, set.Alpha));
+        Assert.Equal((true, true, 1f), (set.GameObject.ActiveInHierarchy, Stick.GameObject.ActiveSelf, set.Alpha));
 
-        using (rig.World.Enter()) rig.Controller.Show(false);
-        rig.Step(30);
+        using (rig.World.Enter()) ui.Show(UiState.MenuInGame, "none");
+        rig.Step();
+        Assert.False(set.Visible);
         Assert.False(Stick.GameObject.ActiveSelf);
     }
 
