@@ -128,9 +128,15 @@ public static class GameScene
         ui.menuChooseTeamCancel = buttons[4];
         ui.menuChooseTeam.SetActive(false);
 
-        ui.controls = Controls(root.Transform).GameObject;
+        var controls = Controls(root.Transform);
+        ui.controls = controls.GameObject;
         ui.controls.SetActive(false);
-        Settings(root.Transform).GameObject.SetActive(false);
+        var settings = Settings(root.Transform);
+        // Keyboard players can keep the on-screen controls off; the set stores the choice.
+        var shown = settings.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.Name == TouchControlSet.PreferenceKey);
+        shown.IsOn = w.Preferences.GetInt(TouchControlSet.PreferenceKey, 1) != 0;
+        shown.OnChange.Add(controls.SetAllowed);
+        settings.GameObject.SetActive(false);
         ui.hudTextTop = Widget.Create<FloatingText>(root.Transform, "TextTop");
         ui.hudTextBottom = Widget.Create<FloatingText>(root.Transform, "TextBottom");
         ui.chatTextListWindow = Widget.Create<TextList>(root.Transform, "ChatLogWindow");
@@ -174,12 +180,15 @@ public static class GameScene
         return set;
     }
 
-    /// <summary>The control-layout settings: a label and a slider from 0 to 1 for each key, the slider named after it.</summary>
+    /// <summary>
+    /// The control-layout settings: a label and a slider from 0 to 1 for each key, the slider named after it,
+    /// then the toggle that keeps the on-screen controls off.
+    /// </summary>
     public static Sprite Settings(Transform root)
     {
         var panel = Widget.Create<Sprite>(root, SettingsName);
         panel.Color = new Bolvane.Engine.Core.Color(0f, 0f, 0f, 0.75f);
-        panel.Size = new Vector2(520, 60 + 60 * SettingKeys.Count);
+        panel.Size = new Vector2(520, 60 + 60 * (SettingKeys.Count + 1));
         for (var i = 0; i < SettingKeys.Count; i++)
         {
             var label = Widget.Create<Label>(panel.Transform, SettingKeys[i] + "Label");
@@ -192,6 +201,15 @@ public static class GameScene
             slider.Size = new Vector2(250, 24);
             slider.Offset = new Vector2(240, 48 + 60 * i);
         }
+        var title = Widget.Create<Label>(panel.Transform, TouchControlSet.PreferenceKey + "Label");
+        title.SetAnchor(UiAnchor.TopLeft);
+        title.Size = new Vector2(200, 30);
+        title.Offset = new Vector2(30, 45 + 60 * SettingKeys.Count);
+        title.Text = "On-screen controls";
+        var toggle = Widget.Create<Toggle>(panel.Transform, TouchControlSet.PreferenceKey);
+        toggle.SetAnchor(UiAnchor.TopLeft);
+        toggle.Size = new Vector2(28, 28);
+        toggle.Offset = new Vector2(240, 46 + 60 * SettingKeys.Count);
         return panel;
     }
 

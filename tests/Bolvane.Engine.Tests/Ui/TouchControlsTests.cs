@@ -166,6 +166,24 @@ public sealed class TouchControlsTests : IDisposable
         Assert.Same(set, TouchControlSet.Active(ui.World));
     }
 
+    [Theory]
+    [InlineData(true, false, false)] // switched off while shown: gone now
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)] // switched on while hidden: waits to be asked
+    public void Switching_the_setting_applies_at_once_to_what_was_asked_for(bool asked, bool allowed, bool shown)
+    {
+        using (ui.World.Enter())
+        {
+            set.SetAllowed(!allowed);
+            set.Show(asked, animate: false);
+            set.SetAllowed(allowed);
+        }
+        ui.Step(set.FadeSeconds * 2);
+
+        Assert.Equal(allowed ? 1 : 0, ui.World.Preferences.GetInt(TouchControlSet.PreferenceKey, -1));
+        Assert.Equal((shown, shown), (set.Visible, stick.GameObject.ActiveSelf));
+    }
+
     [Fact]
     public void A_control_placed_from_the_right_edge_stays_there_when_the_screen_widens()
     {

@@ -13,6 +13,7 @@ public sealed class TouchControlSet : Widget
     public const string PreferenceKey = "touchControls";
 
     private bool visible = true;
+    private bool requested = true;
 
     /// <summary>Seconds a fade in or out takes.</summary>
     public float FadeSeconds = 0.25f;
@@ -48,6 +49,7 @@ public sealed class TouchControlSet : Widget
     /// </summary>
     public void Show(bool show, bool animate)
     {
+        requested = show;
         visible = show && AllowedByPreference;
         foreach (var control in Controls)
         {
@@ -56,6 +58,13 @@ public sealed class TouchControlSet : Widget
             else control.GameObject.SetActive(true);
         }
         if (!animate || !IsActiveAndEnabled || FadeSeconds <= 0f) Settle();
+    }
+
+    /// <summary>Stores the player's choice and applies it now: off hides the controls, on brings back the ones asked for.</summary>
+    public void SetAllowed(bool allowed)
+    {
+        World.Preferences.SetInt(PreferenceKey, allowed ? 1 : 0);
+        Show(requested, animate: true);
     }
 
     protected internal override void Update()
