@@ -25,11 +25,11 @@ public sealed class VirtualJoystick : TouchControl
         var stick = Create<VirtualJoystick>(parent, name);
         var ring = Create<Sprite>(stick.Transform, "Ring");
         ring.Icon = "circle";
-        ring.Color = new Color(1f, 1f, 1f, 0.18f);
+        ring.Color = new Color(0f, 0f, 0f, 0.22f);
         ring.Stretch();
         var knob = Create<Sprite>(stick.Transform, KnobName);
         knob.Icon = "circle";
-        knob.Color = new Color(1f, 1f, 1f, 0.45f);
+        knob.Color = new Color(1f, 1f, 1f, 0.6f);
         // Two fifths of the stick, whatever size the settings give it.
         knob.AnchorMin = new Vector2(0.3f);
         knob.AnchorMax = new Vector2(0.7f);
