@@ -57,6 +57,20 @@ public sealed class CameraControllerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1.5f, 2.825f)] // struck 1.5 along the probe: aims at 1.25, a tenth of the way there in a frame
+    [InlineData(2.6f, 3f)] // beyond the probe's two units
+    public void Something_beside_the_camera_pulls_it_in(float probeHit, float distance)
+    {
+        // The camera stands 3 behind the shoulder point; its side probe starts half a unit to its left.
+        var camera = Rig.Position;
+        Assert.True(Vector3.Distance(Target.Position - new Vector3(0, 0, 3), camera) < 1e-3f);
+        rig.Box("Post", camera + new Vector3(probeHit - 0.5f + 0.25f, 0, 0), new Vector3(0.5f, 4, 1));
+        rig.Step();
+
+        Assert.Equal(distance, Camera.Distance, 3);
+    }
+
+    [Theory]
     [InlineData(null, 0.5f)]
     [InlineData(3f, 0.5f)]
     [InlineData(1f, 0.25f)]
