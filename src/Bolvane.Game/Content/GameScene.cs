@@ -3,6 +3,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Ui;
+using Bolvane.Engine.Ui.Touch;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
@@ -27,9 +28,13 @@ public static class GameScene
     public const string Name = "Game";
     public const string RegistryName = "Players";
     public const string PlayersHolderName = "PlayersHolder";
-    public const string CameraName = "Camera";
+    /// <summary>The camera rig, which carries the main camera, the camera controller and the input controller.</summary>
+    public const string CameraName = SkirmPlayer.PlayerControllerName;
     public const string UiRootName = "UiRoot";
     public const string ChooseTeamName = "MenuChooseTeam";
+    public const string ControlsName = "Controls";
+    public const string TrackPadName = "TrackPad";
+    public const string SettingsName = "MenuSettings";
     public const string ConfigName = "Config";
     public const string HarbexAdapterName = "HarbexAdapter";
     public const string NetworkManagerName = "NetworkManager";
@@ -65,11 +70,11 @@ public static class GameScene
         MapSpawns.AddTo(w, maps);
         var registry = new GameObject(w, RegistryName).AddComponent<SkirmPlayerList>();
         var holder = new GameObject(w, PlayersHolderName);
-        // The rig carries the main camera.
+        // The rig carries the main camera, and the input controller sits beside the camera controller.
         var rig = new GameObject(w, CameraName) { Tag = "MainCamera" };
         rig.AddComponent<Camera>();
         var camera = rig.AddComponent<CameraController>();
-        var controller = new GameObject(w, SkirmPlayer.PlayerControllerName).AddComponent<PlayerController>();
+        var controller = rig.AddComponent<PlayerController>();
         controller.cameraController = camera;
 
         var go = new GameObject(w, SkirmPlayer.GameManagerName);
@@ -81,6 +86,7 @@ public static class GameScene
         manager.playersHolder = holder;
         manager.controller = controller;
         manager.ui = BuildUi(w, manager);
+        WireControls(controller, manager.ui);
         manager.bloodTweener = new GameObject(w, "Blood").AddComponent<TweenAlpha>();
         manager.bloodTweener.Duration = 0.2f;
 
@@ -127,8 +133,15 @@ public static class GameScene
         ui.menuChooseTeamCancel = buttons[4];
         ui.menuChooseTeam.SetActive(false);
 
-        ui.controls = Panel(root.Transform, "Controls").GameObject;
+        var controls = Controls(root.Transform);
+        ui.controls = controls.GameObject;
         ui.controls.SetActive(false);
+        var settings = Settings(root.Transform);
+        // Keyboard players can keep the on-screen controls off; the set stores the choice.
+        var shown = settings.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.Name == TouchControlSet.PreferenceKey);
+        shown.IsOn = w.Preferences.GetInt(TouchControlSet.PreferenceKey, 1) != 0;
+        shown.OnChange.Add(controls.SetAllowed);
+        settings.GameObject.SetActive(false);
         ui.hudTextTop = Widget.Create<FloatingText>(root.Transform, "TextTop");
         ui.hudTextBottom = Widget.Create<FloatingText>(root.Transform, "TextBottom");
         ui.chatTextListWindow = Widget.Create<TextList>(root.Transform, "ChatLogWindow");
@@ -138,6 +151,103 @@ public static class GameScene
         ui.box = MessageBox(root.Transform);
         return ui;
     }
+
+    /// <summary>The settings panel's slider for each of the input controller's settings, in the panel's order.</summary>
+    public static IReadOnlyList<string> SettingKeys { get; } =
+    [
+        PlayerController.SwipeSensivityKey, PlayerController.SwipeSmoothingKey, PlayerController.JoystickPositionKey,
+        PlayerController.JoystickSizeKey, PlayerController.ButtonPositionKey, PlayerController.ButtonSizeKey,
+    ];
+
+    /// <summary>
+    /// The on-screen controls over the whole screen, under every other widget: the look pad on the right
+    /// half, the stick at the bottom left and the fire button as far from the right edge as from the bottom.
+    /// </summary>
+    public static TouchControlSet Controls(Transform root)
+    {
+        var set = Widget.Create<TouchControlSet>(root, ControlsName);
+        set.Stretch();
+        set.Depth = -1;
+        var pad = Widget.Create<TouchTrackPad>(set.Transform, TrackPadName);
+        pad.AnchorMin = new Vector2(0.5f, 0f);
+        pad.AnchorMax = Vector2.One;
+        pad.Size = Vector2.Zero;
+        var stick = VirtualJoystick.Create(set.Transform, PlayerController.JoystickName);
+        stick.SetAnchor(UiAnchor.BottomLeft);
+        stick.Size = new Vector2(200);
+        stick.PlaceAt(new Vector2(160, 160));
+        stick.Depth = 1;
+        var fire = FireButton.Create(set.Transform, PlayerController.ButtonName);
+        fire.SetAnchor(UiAnchor.BottomRight);
+        fire.Size = new Vector2(140);
+        fire.Pivot = new Vector2(0.5f);
+        fire.Offset = new Vector2(-140, -140);
+        fire.Depth = 1;
+        return set;
+    }
+
+    /// <summary>
+    /// The control-layout settings: a label and a slider from 0 to 1 for each key, the slider named after it,
+    /// then the toggle that keeps the on-screen controls off.
+    /// </summary>
+    public static Sprite Settings(Transform root)
+    {
+        var panel = Widget.Create<Sprite>(root, SettingsName);
+        panel.Color = new Bolvane.Engine.Core.Color(0f, 0f, 0f, 0.75f);
+        panel.Size = new Vector2(520, 60 + 60 * (SettingKeys.Count + 1));
+        for (var i = 0; i < SettingKeys.Count; i++)
+        {
+            var label = Widget.Create<Label>(panel.Transform, SettingKeys[i] + "Label");
+            label.SetAnchor(UiAnchor.TopLeft);
+            label.Size = new Vector2(200, 30);
+            label.Offset = new Vector2(30, 45 + 60 * i);
+            label.Text = SettingTitle(SettingKeys[i]);
+            var slider = Widget.Create<Slider>(panel.Transform, SettingKeys[i]);
+            slider.SetAnchor(UiAnchor.TopLeft);
+            slider.Size = new Vector2(250, 24);
+            slider.Offset = new Vector2(240, 48 + 60 * i);
+        }
+        var title = Widget.Create<Label>(panel.Transform, TouchControlSet.PreferenceKey + "Label");
+        title.SetAnchor(UiAnchor.TopLeft);
+        title.Size = new Vector2(200, 30);
+        title.Offset = new Vector2(30, 45 + 60 * SettingKeys.Count);
+        title.Text = "On-screen controls";
+        var toggle = Widget.Create<Toggle>(panel.Transform, TouchControlSet.PreferenceKey);
+        toggle.SetAnchor(UiAnchor.TopLeft);
+        toggle.Size = new Vector2(28, 28);
+        toggle.Offset = new Vector2(240, 46 + 60 * SettingKeys.Count);
+        return panel;
+    }
+
+    /// <summary>Gives the input controller its sliders and look pad, and each slider its handler.</summary>
+    private static void WireControls(PlayerController controller, GameUi ui)
+    {
+        var all = ui.GetComponentsInChildren<Widget>(includeInactive: true);
+        Slider? SliderOf(string key) => all.OfType<Slider>().FirstOrDefault(s => s.Name == key);
+        controller.touchTrackPad = all.OfType<TouchTrackPad>().FirstOrDefault();
+        controller.swipeSensivitySlider = SliderOf(PlayerController.SwipeSensivityKey);
+        controller.swipeSmoothingSlider = SliderOf(PlayerController.SwipeSmoothingKey);
+        controller.joystickPosSlider = SliderOf(PlayerController.JoystickPositionKey);
+        controller.joystickSizeSlider = SliderOf(PlayerController.JoystickSizeKey);
+        controller.buttonPositionSlider = SliderOf(PlayerController.ButtonPositionKey);
+        controller.buttonSizeSlider = SliderOf(PlayerController.ButtonSizeKey);
+        controller.swipeSensivitySlider?.OnChange.Add(controller.OnSwipeSensivitySlider);
+        controller.swipeSmoothingSlider?.OnChange.Add(controller.OnSwipeSmoothingSlider);
+        controller.joystickPosSlider?.OnChange.Add(controller.OnJoystickPositionSlider);
+        controller.joystickSizeSlider?.OnChange.Add(controller.OnJoystickSizeSlider);
+        controller.buttonPositionSlider?.OnChange.Add(controller.OnButtonPositionSlider);
+        controller.buttonSizeSlider?.OnChange.Add(controller.OnButtonSizeSlider);
+    }
+
+    private static string SettingTitle(string key) => key switch
+    {
+        PlayerController.SwipeSensivityKey => "Look sensitivity",
+        PlayerController.SwipeSmoothingKey => "Look smoothing",
+        PlayerController.JoystickPositionKey => "Stick position",
+        PlayerController.JoystickSizeKey => "Stick size",
+        PlayerController.ButtonPositionKey => "Fire button position",
+        _ => "Fire button size",
+    };
 
     /// <summary>The modal box over everything else; its parts are found by name when it wakes.</summary>
     public static UIMessageBox MessageBox(Transform root, UIMessageBox? box = null)

@@ -71,6 +71,11 @@ public sealed class BotBrain : Component
         gameManager ??= World.AllObjects().FirstOrDefault(go => go.Name == SkirmPlayer.GameManagerName)?.GetComponent<SkirmGameManager>();
         nextChat = World.Time + ChatWait();
         nextGrenade = World.Time + GrenadeWait();
+        // Nobody is at the keys: the peer's input controller (and through it the camera, which turns the
+        // body to its own yaw) would otherwise move and turn the player as well.
+        var keys = World.AllObjects().FirstOrDefault(go => go.Name == SkirmPlayer.PlayerControllerName)?.GetComponent<PlayerController>();
+        if (gameManager?.players?.GetLocalPlayer() is { } me && me.controller == keys) me.controller = null;
+        GameObject.Destroy(keys);
     }
 
     protected override void Update()

@@ -6,7 +6,7 @@ namespace Bolvane.Game.Player;
 public sealed partial class SkirmPlayer
 {
     /// <summary>The player the local camera follows.</summary>
-    public SkirmPlayer? GetCameraTarget() => controller?.cameraController?.player;
+    public SkirmPlayer? GetCameraTarget() => controller?.cameraController?.GetTargetPlayer();
 
     /// <summary>Hands the local camera to this player itself.</summary>
     public void FollowWithCamera() => controller?.cameraController?.SetPlayer(this);

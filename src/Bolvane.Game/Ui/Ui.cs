@@ -103,6 +103,7 @@ public sealed class Ui : Component
         if (state == UiState.Hud) hud?.GameObject.SetActive(true);
         Slide(hud?.panel, state == UiState.Hud, switchOn: false);
         controls?.SetActive(state == UiState.Hud);
+        gameManager?.controller?.Show(state == UiState.Hud);
         Slide(chatPlayTween, state == UiState.MenuChat, switchOn: false);
         if (state == UiState.MenuChooseTeam && menuChooseTeamLabel is not null) menuChooseTeamLabel.Text = arg;
 

@@ -48,7 +48,7 @@ public class MatchAcrossPeersTests
         Assert.All(rig.Peers, p => Assert.Equal((0, 1), (MatchRig.Player(p, "bob").GetLife(), MatchRig.Player(p, "alice").GetKills())));
         Assert.All(rig.Peers, p => Assert.Contains("[FF0000][KILL]: alice killed bob ![-]", MatchRig.Ui(p).chatTextListBox!.Lines));
         Assert.All(rig.Peers, p => Assert.Contains("[00FF00][INFO]: Counter wins ![-]", MatchRig.Ui(p).chatTextListBox!.Lines));
-        Assert.Same(MatchRig.Player(c2, "alice"), MatchRig.Camera(c2).player);
+        Assert.Same(MatchRig.Player(c2, "alice"), MatchRig.Camera(c2).GetTargetPlayer());
 
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "bob").IsAlive()), maxFrames: 900), "the restart did not reach every peer");
         rig.Step(10);
@@ -62,7 +62,7 @@ public class MatchAcrossPeersTests
         Assert.Equal(moneyBefore["bob"] + 1500, expected["bob"].Money);
         Assert.All(rig.Peers, p => Assert.Equal(expected, Records(p)));
         Assert.All(rig.Peers, p => Assert.Equal(1, MatchRig.Manager(p).GetScore(Team.Counter)));
-        Assert.Same(MatchRig.Player(c2, "bob"), MatchRig.Camera(c2).player);
+        Assert.Same(MatchRig.Player(c2, "bob"), MatchRig.Camera(c2).GetTargetPlayer());
     }
 
     [Fact]

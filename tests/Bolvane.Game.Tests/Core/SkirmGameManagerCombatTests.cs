@@ -147,17 +147,17 @@ public sealed class SkirmGameManagerCombatTests : IDisposable
         me.Reset(true, false, true);
         Spawn("a|x y");
         var camera = MatchRig.Camera(rig.Host);
-        Assert.Same(me, camera.player);
+        Assert.Same(me, camera.GetTargetPlayer());
 
         Manager.SendRpcHit(Player("x").NetId, me.NetId, 150);
         rig.Step(3);
-        Assert.Same(Player("x"), camera.player);
+        Assert.Same(Player("x"), camera.GetTargetPlayer());
 
         Manager.SendRpcHit(Player("a").NetId, Player("x").NetId, 150);
         Manager.SendRpcHit(Player("x").NetId, Player("x").NetId, 150);
         rig.Step(3);
-        Assert.True(camera.player == Player("a") || camera.player == Player("y"));
-        Assert.NotSame(Player("x"), camera.player);
+        Assert.True(camera.GetTargetPlayer() == Player("a") || camera.GetTargetPlayer() == Player("y"));
+        Assert.NotSame(Player("x"), camera.GetTargetPlayer());
     }
 
     private SkirmPlayer Player(string nick) => MatchRig.Player(rig.Host, nick);

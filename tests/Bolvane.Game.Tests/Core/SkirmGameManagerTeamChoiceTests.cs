@@ -61,7 +61,7 @@ public sealed class SkirmGameManagerTeamChoiceTests : IDisposable
         Assert.Equal((Team.Terro, ModelType.TEB, 100), (me.GetTeam(), me.data.modelType, me.GetLife()));
         Assert.Equal(ModelType.TEB, MatchRig.Body(me).Look);
         Assert.Equal(UiState.Hud, Ui.uiState);
-        Assert.Same(me, MatchRig.Camera(rig.Host).player);
+        Assert.Same(me, MatchRig.Camera(rig.Host).GetTargetPlayer());
         Assert.True(me.Transform.Position.X > 10, "not at a Terro spawn point");
     }
 

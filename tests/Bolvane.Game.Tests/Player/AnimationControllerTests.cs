@@ -167,7 +167,9 @@ public sealed class AnimationControllerTests : IDisposable
         var source = anim.audioSource!;
         Assert.Equal(3, anim.footSteps.Count);
         var heard = new HashSet<string>();
-        anim.OnMove(new Vector2(0f, 1f));
+        // The local player's input controller hands the stick to the animation every frame.
+        var input = host.World.Input;
+        input.SetAxis("Vertical", 1f);
         for (var i = 0; i < 600; i++)
         {
             cluster.Step(1);
@@ -176,11 +178,11 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(anim.footSteps.Select(c => c.Name).ToHashSet(), heard);
         Assert.Equal((0.5f, 1f), (source.Volume, source.Pitch));
 
-        anim.OnMove(Vector2.Zero);
+        input.SetAxis("Vertical", 0f);
         cluster.Step(30);
         Assert.False(source.IsPlaying);
 
-        anim.OnMove(new Vector2(0f, 1f));
+        input.SetAxis("Vertical", 1f);
         player.SetLife(0);
         anim.Play(AnimState.Die);
         cluster.Step(30);

@@ -48,6 +48,7 @@ public sealed class BotBrainTests : IDisposable
         // Held in the air high above the map, where nothing stands between them but the wall, once the bot's peer has them there.
         brain.Enabled = false;
         me.characterController!.Enabled = false;
+        enemy.characterController!.Enabled = false;
         enemy.Transform.Position = new Vector3(0, 500, 0);
         me.Transform.Position = new Vector3(0, 500, 8);
         Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));

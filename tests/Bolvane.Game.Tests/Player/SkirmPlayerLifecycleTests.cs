@@ -177,7 +177,7 @@ public sealed class SkirmPlayerLifecycleTests : IDisposable
         var me = Alive("me", join: true);
         var other = Alive("other");
         me.SetCameraTarget(other);
-        Assert.Same(me, MatchRig.Camera(rig.Host).player);
+        Assert.Same(me, MatchRig.Camera(rig.Host).GetTargetPlayer());
         Assert.Contains("SkirmPlayer::SetCameraTarget: other", rig.Host.Log.Messages(LogLevel.Info));
     }
 
@@ -190,7 +190,7 @@ public sealed class SkirmPlayerLifecycleTests : IDisposable
         me.Die(true, true);
         me.SetCameraTarget(null);
         Assert.False(panel.GameObject.ActiveSelf);
-        Assert.Same(me, MatchRig.Camera(rig.Host).player);
+        Assert.Same(me, MatchRig.Camera(rig.Host).GetTargetPlayer());
     }
 
     private SkirmPlayer Alive(string nick, bool join = false)

@@ -181,7 +181,7 @@ public sealed class UiTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             ui.SetLocalPlayerCameraTarget();
-            watched.Add(camera.player!.Name);
+            watched.Add(camera.GetTargetPlayer()!.Name);
         }
         Assert.Equal([a.Name, d.Name, a.Name], watched);
     }
