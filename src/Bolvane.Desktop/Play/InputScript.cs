@@ -8,14 +8,16 @@ namespace Bolvane.Desktop.Play;
 /// <c>hold KEY</c> / <c>release KEY</c> (a keyboard key's name, or MouseLeft), <c>look DX DY</c> (mouse
 /// travel in pixels over the next frame), <c>click PATH</c> (the pointer pressed and released on the
 /// centre of a shown widget, named by its path under the UI root), <c>wait SECONDS</c>,
-/// <c>until CONDITION [SECONDS]</c> (team-choice, playing, alive, tracer; 60 seconds at most by
-/// default), <c>log</c>, <c>screenshot FILE</c> and <c>quit</c>.
+/// <c>until CONDITION [SECONDS]</c> (team-choice, playing, alive, players N: on a host, N players
+/// in teams and alive with no restart pending, other-in-view: another living player in plain
+/// view, tracer: the local player's shot on screen; waiting
+/// 60 seconds at most by default, then going on with a warning), <c>log</c>, <c>screenshot FILE</c> and <c>quit</c>.
 /// </summary>
 public static class InputScript
 {
     public const string MouseLeft = "MouseLeft";
 
-    public static IReadOnlyList<string> Conditions { get; } = ["team-choice", "playing", "alive", "tracer"];
+    public static IReadOnlyList<string> Conditions { get; } = ["team-choice", "playing", "alive", "players", "other-in-view", "tracer"];
 
     /// <summary>The commands of <paramref name="text"/>; a line that is not one throws <see cref="FormatException"/> naming it.</summary>
     public static List<ScriptCommand> Parse(string text)
@@ -50,7 +52,7 @@ public static class InputScript
             "look" => n == 2 && IsNumber(c.Args[0]) && IsNumber(c.Args[1]),
             "click" or "screenshot" => n == 1,
             "wait" => n == 1 && IsNumber(c.Args[0]) && Number(c.Args[0]) >= 0,
-            "until" => n is 1 or 2 && Conditions.Contains(c.Args[0]) && (n == 1 || IsNumber(c.Args[1])),
+            "until" => c.Args is ["players", var count, ..] ? n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber) : n is 1 or 2 && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
             "log" or "quit" => n == 0,
             _ => false,
         };

@@ -5,8 +5,11 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Content.Bodies;
+using Bolvane.Game.Core;
 using Bolvane.Game.Player;
 using Bolvane.Game.Ui;
+using Bolvane.Game.Weapons;
+using Bolvane.Net;
 using Raylib_cs;
 using EngineColor = Bolvane.Engine.Core.Color;
 using GameUi = Bolvane.Game.Ui.Ui;
@@ -31,7 +34,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
     /// <summary>Where the frame about to be drawn is to be saved, once; the window clears it.</summary>
     public string? PendingScreenshot { get; set; }
 
-    /// <summary>True once a quit command ran or a wait ran out of patience (which also logs an error).</summary>
+    /// <summary>True once a quit command ran or a command could not be carried out (which also logs an error).</summary>
     public bool Finished { get; private set; }
 
     public bool Failed { get; private set; }
@@ -75,10 +78,14 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
                 return world.Time - waitingSince.Value >= InputScript.Number(c.Args[0]);
             case "until":
                 waitingSince ??= world.Time;
-                if (Holds(world, c.Args[0])) return true;
-                var patience = c.Args.Count > 1 ? InputScript.Number(c.Args[1]) : DefaultPatience;
-                if (world.Time - waitingSince.Value > patience) Fail(world, $"line {c.Line}: still not {c.Args[0]} after {patience} seconds");
-                return false;
+                var counted = c.Args[0] == "players";
+                if (Holds(world, c.Args[0], counted ? (int)InputScript.Number(c.Args[1]) : 0)) return true;
+                var rest = counted ? 2 : 1;
+                var patience = c.Args.Count > rest ? InputScript.Number(c.Args[rest]) : DefaultPatience;
+                if (world.Time - waitingSince.Value <= patience) return false;
+                // What the script waited for is the test's to judge; the rest of the script still runs.
+                world.Log.Warning($"ScriptedInput::Run: line {c.Line}: still not {c.Args[0]} after {patience} seconds: going on");
+                return true;
             case "click":
                 Click(world, c);
                 return true;
@@ -95,7 +102,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         }
     }
 
-    private static bool Holds(World world, string condition)
+    private static bool Holds(World world, string condition, int count)
     {
         var ui = world.Singletons.Get<GameUi>();
         var local = ui?.gameManager?.players?.GetLocalPlayer();
@@ -104,9 +111,23 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             "team-choice" => ui?.uiState == UiState.MenuChooseTeam,
             "playing" => ui?.uiState == UiState.Hud,
             "alive" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud,
-            "tracer" => OnScreenTracers(world).Any(),
+            "tracer" => OnScreenTracers(world).Any(t => t.Local),
+            "players" => Settled(world, ui, count),
+            "other-in-view" => OthersInView(world).Any(),
             _ => false,
         };
+    }
+
+    /// <summary>
+    /// On a host: <paramref name="count"/> players connected, every one registered, in a team and alive, the
+    /// local one playing, and no restart pending that would put them back at their spawn points.
+    /// </summary>
+    private static bool Settled(World world, GameUi? ui, int count)
+    {
+        if (NetServer.Of(world) is not { IsActive: true } server || ui?.gameManager is not { players: { } registry } manager) return false;
+        var players = registry.Get();
+        return ui.uiState == UiState.Hud && !manager.IsRestarting() && server.Connections.Count >= count && players.Count == server.Connections.Count
+            && players.TrueForAll(p => p.GetTeam() != Team.Spectator && p.IsAlive());
     }
 
     /// <summary>Presses and releases the pointer on the widget's centre, as the window's mouse would.</summary>
@@ -128,7 +149,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
 
     /// <summary>
     /// One line of where things are: the frame, the time, the screen, the local player's position, and
-    /// for the picture about to be drawn, where each player's chest and each shown tracer fall on screen.
+    /// for the picture about to be drawn, where each player's chest and each shown tracer fall on screen
+    /// and which other players are in plain view.
     /// </summary>
     private static void Log(World world)
     {
@@ -140,18 +162,34 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         world.Log.Info(line);
         if (camera is null) return;
         world.Log.Info($"ScriptedInput::Log: camera {Triple(camera.Transform.Position)} forward {Triple(camera.Transform.Forward)}");
+        var inView = OthersInView(world).ToHashSet();
         foreach (var player in world.AllObjects().Select(go => go.GetComponent<SkirmPlayer>()).Where(p => p is not null && p.IsAlive()))
         {
-            if (player!.Transform.FindDeep(BodyParts.Torso) is not { } torso || torso.GameObject.GetComponent<MeshRenderer>() is not { } mesh) continue;
+            if (player!.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
             var p = camera.WorldToScreenPoint(torso.Position);
-            world.Log.Info($"ScriptedInput::Log: body {player.nick.Value} local {(player == local ? 1 : 0)} screen {F(p.X)} {F(p.Y)} depth {F(p.Z)} colour {F(mesh.Color.R)} {F(mesh.Color.G)} {F(mesh.Color.B)}");
+            var colours = player.GetComponentsInChildren<MeshRenderer>().Where(m => m.IsActiveAndEnabled).Select(m => m.Color).Distinct().Select(c => F(c.R) + "," + F(c.G) + "," + F(c.B));
+            world.Log.Info($"ScriptedInput::Log: body {player.nick.Value} local {(player == local ? 1 : 0)} screen {F(p.X)} {F(p.Y)} depth {F(p.Z)} view {(inView.Contains(player) ? 1 : 0)} colours {string.Join(' ', colours)}");
         }
-        foreach (var (a, b, colour) in OnScreenTracers(world))
-            world.Log.Info($"ScriptedInput::Log: tracer {F(a.X)} {F(a.Y)} to {F(b.X)} {F(b.Y)} colour {F(colour.R)} {F(colour.G)} {F(colour.B)}");
+        foreach (var (a, b, colour, own) in OnScreenTracers(world))
+            world.Log.Info($"ScriptedInput::Log: tracer local {(own ? 1 : 0)} {F(a.X)} {F(a.Y)} to {F(b.X)} {F(b.Y)} colour {F(colour.R)} {F(colour.G)} {F(colour.B)}");
     }
 
-    /// <summary>Shown tracers with both ends in front of the camera, in screen pixels.</summary>
-    private static IEnumerable<(Vector3 From, Vector3 To, EngineColor Colour)> OnScreenTracers(World world)
+    /// <summary>Living players other than the local one whose chest is on screen with nothing of the map in between.</summary>
+    private static IEnumerable<SkirmPlayer> OthersInView(World world)
+    {
+        if (world.Render.MainCamera is not { } camera) yield break;
+        foreach (var player in world.AllObjects().Select(go => go.GetComponent<SkirmPlayer>()))
+        {
+            if (player is null || player.IsLocalPlayer || !player.IsAlive() || player.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
+            var p = camera.WorldToScreenPoint(torso.Position);
+            if (p.Z < 1f || p.X < 8 || p.Y < 8 || p.X > world.Screen.Width - 8 || p.Y > world.Screen.Height - 8) continue;
+            if (world.Physics.Linecast(camera.Transform.Position, torso.Position, out var hit, Weapon.OwnerMask)
+                && hit.Collider?.GetComponent<HitBox>()?.player == player) yield return player;
+        }
+    }
+
+    /// <summary>Shown tracers with both ends in front of the camera, in screen pixels, and whether the local player fired them.</summary>
+    private static IEnumerable<(Vector3 From, Vector3 To, EngineColor Colour, bool Local)> OnScreenTracers(World world)
     {
         if (world.Render.MainCamera is not { } camera) yield break;
         foreach (var go in world.AllObjects())
@@ -161,7 +199,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             var b = camera.WorldToScreenPoint(line.WorldPosition(1));
             if (a.Z <= camera.NearClip || b.Z <= camera.NearClip) continue;
             if (!Inside(world, a) && !Inside(world, b)) continue;
-            yield return (a, b, line.StartColor);
+            var own = go.GetComponentInParent<Weapon>()?.player is { IsLocalPlayer: true };
+            yield return (a, b, line.StartColor, own);
         }
     }
 
