@@ -52,7 +52,7 @@ public static class InputScript
             "look" => n == 2 && IsNumber(c.Args[0]) && IsNumber(c.Args[1]),
             "click" or "screenshot" => n == 1,
             "wait" => n == 1 && IsNumber(c.Args[0]) && Number(c.Args[0]) >= 0,
-            "until" => c.Args is ["players", var count, ..] ? n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber) : n is 1 or 2 && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
+            "until" => c.Args is ["players", var count, ..] ? n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber) : n is 1 or 2 && c.Args[0] != "players" && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
             "log" or "quit" => n == 0,
             _ => false,
         };
