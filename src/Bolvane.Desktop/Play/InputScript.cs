@@ -11,7 +11,8 @@ namespace Bolvane.Desktop.Play;
 /// <c>until CONDITION [SECONDS]</c> (team-choice, playing, alive, players N: on a host, N players
 /// in teams and alive with no restart pending, other-in-view: another living player in plain
 /// view, tracer: the local player's shot on screen; waiting
-/// 60 seconds at most by default, then going on with a warning), <c>log</c>, <c>screenshot FILE</c> and <c>quit</c>.
+/// 60 seconds at most by default, then going on with a warning), <c>log</c>, <c>screenshot FILE</c>,
+/// <c>measure</c> (frame times count from here) and <c>quit</c>.
 /// </summary>
 public static class InputScript
 {
@@ -53,7 +54,7 @@ public static class InputScript
             "click" or "screenshot" => n == 1,
             "wait" => n == 1 && IsNumber(c.Args[0]) && Number(c.Args[0]) >= 0,
             "until" => c.Args is ["players", var count, ..] ? n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber) : n is 1 or 2 && c.Args[0] != "players" && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
-            "log" or "quit" => n == 0,
+            "log" or "measure" or "quit" => n == 0,
             _ => false,
         };
         if (!ok) throw new FormatException($"line {c.Line}: '{c.Verb} {string.Join(' ', c.Args)}' is not a script command");

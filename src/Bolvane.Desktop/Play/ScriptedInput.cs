@@ -34,6 +34,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
     /// <summary>Where the frame about to be drawn is to be saved, once; the window clears it.</summary>
     public string? PendingScreenshot { get; set; }
 
+    /// <summary>Set by a measure command: the frame times so far are to be dropped; the window clears it.</summary>
+    public bool MeasureFromHere { get; set; }
+
     /// <summary>True once a quit command ran or a command could not be carried out (which also logs an error).</summary>
     public bool Finished { get; private set; }
 
@@ -94,6 +97,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
                 return true;
             case "screenshot":
                 PendingScreenshot = c.Args[0];
+                return true;
+            case "measure":
+                MeasureFromHere = true;
                 return true;
             default:
                 world.Log.Info("ScriptedInput::Run: the script ends");

@@ -15,6 +15,9 @@ public sealed class FrameStats
 
     public int Count => frames.Count;
 
+    /// <summary>Forgets the frames so far: what follows is the part measured.</summary>
+    public void Clear() => frames.Clear();
+
     public void Add(double total, double step, double bots, double draw) => frames.Add((total, step, bots, draw));
 
     /// <summary>The value below which <paramref name="fraction"/> of the frames' totals lie (nearest rank).</summary>

@@ -128,6 +128,11 @@ public static class WindowHost
             bots?.Step(world);
             var botsDone = watch.Elapsed;
             script?.Advance(world);
+            if (script is { MeasureFromHere: true })
+            {
+                script.MeasureFromHere = false;
+                stats?.Clear();
+            }
             if (world.Application.QuitRequested) break;
 
             frames++;

@@ -17,6 +17,7 @@ public sealed class InputScriptTests
     [InlineData("screenshot shots/a.png", "screenshot", "shots/a.png")]
     [InlineData("log", "log", "")]
     [InlineData("quit", "quit", "")]
+    [InlineData("measure", "measure", "")]
     public void Reads_a_command_and_its_words(string line, string verb, string args)
     {
         var command = Assert.Single(InputScript.Parse("# a comment\n\n" + line + "\n"));
