@@ -9,8 +9,8 @@ namespace Bolvane.Desktop.Play;
 /// travel in pixels over the next frame), <c>click PATH</c> (the pointer pressed and released on the
 /// centre of a shown widget, named by its path under the UI root), <c>wait SECONDS</c>,
 /// <c>until CONDITION [SECONDS]</c> (team-choice, playing, alive, players N: on a host, N players
-/// in teams and alive with no restart pending, other-in-view: another living player in plain
-/// view, tracer: the local player's shot on screen; waiting
+/// in teams and alive with no restart pending, other-in-view: playing, with another living player in
+/// plain view, tracer: the local player's shot on screen; waiting
 /// 60 seconds at most by default, then going on with a warning), <c>log</c>, <c>screenshot FILE</c>,
 /// <c>measure</c> (frame times count from here) and <c>quit</c>.
 /// </summary>

@@ -119,7 +119,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             "alive" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud,
             "tracer" => OnScreenTracers(world).Any(t => t.Local),
             "players" => Settled(world, ui, count),
-            "other-in-view" => OthersInView(world).Any(),
+            "other-in-view" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud && OthersInView(world).Any(),
             _ => false,
         };
     }

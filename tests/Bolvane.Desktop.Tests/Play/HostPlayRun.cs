@@ -4,8 +4,8 @@ namespace Bolvane.Desktop.Tests.Play;
 
 /// <summary>
 /// One run of the real program hosting Harbour with three bots, played by a script through the keyboard
-/// and mouse input: it chooses a team in the team panel, waits for everybody to play, walks forward for a
-/// second, fires, and waits for another player to come into plain view, logging where things are and saving a picture at each step. Run once for the class.
+/// and mouse input: it chooses a team in the team panel, waits for everybody to play, waits for another
+/// player to come into plain view, walks forward for a second and fires, logging where things are and saving a picture at each step. Run once for the class.
 /// </summary>
 public sealed class HostPlayRun : IDisposable
 {
@@ -29,7 +29,7 @@ public sealed class HostPlayRun : IDisposable
             wait 0.1
             click MenuChooseTeam/CTA
             until players 4 60
-            wait 0.5
+            until other-in-view 60
             log
             screenshot {Shot("ready")}
             hold W
@@ -41,9 +41,7 @@ public sealed class HostPlayRun : IDisposable
             log
             screenshot {Shot("fire")}
             release MouseLeft
-            until other-in-view 40
-            log
-            screenshot {Shot("others")}
+            wait 0.2
             quit
             """);
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, "--host", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--bots", "3", "--script", script);
