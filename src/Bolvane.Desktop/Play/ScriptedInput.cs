@@ -101,9 +101,12 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             case "measure":
                 MeasureFromHere = true;
                 return true;
-            default:
+            case "quit":
                 world.Log.Info("ScriptedInput::Run: the script ends");
                 Finished = true;
+                return true;
+            default:
+                Fail(world, $"line {c.Line}: no command '{c.Verb}'");
                 return true;
         }
     }
