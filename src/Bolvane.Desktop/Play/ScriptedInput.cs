@@ -192,7 +192,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             if (player is null || player.IsLocalPlayer || !player.IsAlive() || player.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
             var p = camera.WorldToScreenPoint(torso.Position);
             if (p.Z < 1f || p.X < 8 || p.Y < 8 || p.X > world.Screen.Width - 8 || p.Y > world.Screen.Height - 8) continue;
-            if (world.Physics.Linecast(camera.Transform.Position, torso.Position, out var hit, Weapon.OwnerMask)
+            // The local player's own body counts as in the way: its hit boxes are on the layers this mask keeps.
+            if (world.Physics.Linecast(camera.Transform.Position, torso.Position, out var hit, Weapon.ReplayMask)
                 && hit.Collider?.GetComponent<HitBox>()?.player == player) yield return player;
         }
     }
