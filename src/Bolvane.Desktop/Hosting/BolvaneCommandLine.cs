@@ -21,7 +21,11 @@ public static class BolvaneCommandLine
         var password = new Option<string?>("--password") { Description = "The join password to greet servers with.", HelpName = "TEXT" };
         var connect = new Option<string?>("--connect") { Description = "Join this server at once (with --password when it has one).", HelpName = ServerAddress.Form };
         var map = new Option<string?>("--map") { Description = "The map --demo-match shows, or the map the --connect server plays.", HelpName = "NAME" };
-        var bots = new Option<int?>("--bots") { Description = $"Run this many bot players (1 to {MaxBots}) without a window, joining the --connect server.", HelpName = "N" };
+        var bots = new Option<int?>("--bots") { Description = $"Run this many bot players (1 to {MaxBots}): without a window joining the --connect server, or beside the --host game.", HelpName = "N" };
+        var host = new Option<bool>("--host") { Description = "Host a game from the configuration (--config) in the window, the local player playing." };
+        var script = new Option<string?>("--script") { Description = "Replay the timed input of this file through the keyboard and mouse input (a test hook).", HelpName = "FILE" };
+        var frameStats = new Option<string?>("--frame-stats") { Description = "Write each frame's times in milliseconds to this CSV file (the window runs unpaced by the display).", HelpName = "FILE" };
+        var drawNothing = new Option<bool>("--draw-nothing") { Description = "Open the window but draw nothing: the baseline for --frame-stats." };
 
         frames.Validators.Add(result =>
         {
@@ -39,7 +43,7 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && !ServerAddress.TryParse(token.Value, out _, out var error)) result.AddError(error);
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, map, bots };
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, map, bots, host, script, frameStats, drawNothing };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
@@ -47,8 +51,11 @@ public static class BolvaneCommandLine
             if (hasShot && result.GetValue(batchMode)) result.AddError("--screenshot cannot be used with --batchmode: batch mode draws nothing.");
             if (result.GetValue(map) is not null && !result.GetValue(demoMatch) && result.GetResult(connect) is null) result.AddError("--map goes with --demo-match or --connect.");
             if (result.GetValue(connect) is not null && result.GetValue(demoMatch)) result.AddError("--connect cannot be used with --demo-match.");
-            if (result.GetResult(bots) is not null && result.GetResult(connect) is null) result.AddError("--bots needs --connect HOST:PORT: the server the bots join.");
-            if (result.GetResult(bots) is not null && hasShot) result.AddError("--bots cannot be used with --screenshot: bots draw nothing.");
+            var hosting = result.GetValue(host);
+            if (hosting && (result.GetResult(connect) is not null || result.GetValue(batchMode) || result.GetValue(demoMatch))) result.AddError("--host cannot be used with --connect, --batchmode or --demo-match.");
+            if (result.GetResult(bots) is not null && result.GetResult(connect) is null && !hosting) result.AddError("--bots needs --connect HOST:PORT (the server the bots join) or --host.");
+            if (result.GetResult(bots) is not null && hasShot && !hosting) result.AddError("--bots cannot be used with --screenshot: bots draw nothing.");
+            if (result.GetValue(batchMode) && (result.GetValue(script) is not null || result.GetValue(frameStats) is not null || result.GetValue(drawNothing))) result.AddError("--script, --frame-stats and --draw-nothing need the window: not with --batchmode.");
         });
 
         root.SetAction(parsed => run(new LaunchOptions
@@ -63,6 +70,10 @@ public static class BolvaneCommandLine
             DemoMatch = parsed.GetValue(demoMatch),
             Map = parsed.GetValue(map),
             Bots = parsed.GetValue(bots),
+            Host = parsed.GetValue(host),
+            ScriptPath = parsed.GetValue(script),
+            FrameStatsPath = parsed.GetValue(frameStats),
+            DrawNothing = parsed.GetValue(drawNothing),
             Connect = ServerAddress.TryParse(parsed.GetValue(connect), out var address, out _) ? address : null,
         }));
         return root;

@@ -68,7 +68,7 @@ public sealed class BotHost : IDisposable
     /// with a bot brain in every copy of that scene. Its preferences stay in memory: a bot must not rename
     /// the player of this computer.
     /// </summary>
-    private static World CreateBot(LaunchOptions options, ServerAddress server, string nick, Log log)
+    public static World CreateBot(LaunchOptions options, ServerAddress server, string nick, Log log)
     {
         var world = new World(nick.ToLowerInvariant(), log: log);
         world.Preferences = new PreferenceStore();

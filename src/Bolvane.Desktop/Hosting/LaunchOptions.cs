@@ -36,6 +36,18 @@ public sealed record LaunchOptions
     /// </summary>
     public string? Map { get; init; }
 
-    /// <summary>How many bot players to run without a window against <see cref="Connect"/>; null runs none.</summary>
+    /// <summary>How many bot players to run without a window against <see cref="Connect"/>, or beside the <see cref="Host"/> game; null runs none.</summary>
     public int? Bots { get; init; }
+
+    /// <summary>Hosts a game in the window with the local player playing (and <see cref="Bots"/> beside it).</summary>
+    public bool Host { get; init; }
+
+    /// <summary>A file of timed input replayed through the keyboard and mouse input; null replays nothing.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Where to write each frame's times; null measures nothing.</summary>
+    public string? FrameStatsPath { get; init; }
+
+    /// <summary>The window opens and the world runs, but nothing is drawn: a baseline for the frame times.</summary>
+    public bool DrawNothing { get; init; }
 }

@@ -1,4 +1,5 @@
 using Bolvane.Desktop.Demo;
+using Bolvane.Desktop.Play;
 using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
@@ -49,12 +50,19 @@ public static class Launcher
             if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
             RegisterScenes(world, options);
             if (options.Connect is { } server) ConnectOnLoad.Install(world, server, options.Map);
+            if (options.Host) HostOnLoad.Install(world);
+            if (!options.BatchMode)
+            {
+                PlayKeys.Install(world);
+                MessageLayout.Install(world);
+            }
             world.Scenes.LoadScene(FirstScene(options));
+            using var localBots = options is { Host: true, Bots: { } botCount } ? new LocalBots(options, botCount) : null;
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
-                : WindowHost.Run(world, stop, options);
+                : WindowHost.Run(world, stop, options, localBots);
             world.Preferences.Save();
-            return code == 0 && IsDedicatedServer(options) && HostFailed(world) ? 1 : code;
+            return code == 0 && (IsDedicatedServer(options) || options.Host) && HostFailed(world) ? 1 : code;
         }
         finally
         {
@@ -74,8 +82,8 @@ public static class Launcher
     /// </summary>
     public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false, Connect: null };
 
-    /// <summary>The game scene opens first for a dedicated server and for a client told where to connect.</summary>
-    private static bool OpensGameScene(LaunchOptions options) => IsDedicatedServer(options) || options.Connect is not null;
+    /// <summary>The game scene opens first for a dedicated server, a host and a client told where to connect.</summary>
+    private static bool OpensGameScene(LaunchOptions options) => IsDedicatedServer(options) || options.Host || options.Connect is not null;
 
     /// <summary>A server asks to quit without a running host only when its host could not start.</summary>
     private static bool HostFailed(World world) => world.Application.QuitRequested && NetServer.Of(world) is not { IsActive: true };

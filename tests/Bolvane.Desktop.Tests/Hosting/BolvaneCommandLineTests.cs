@@ -20,6 +20,10 @@ public sealed class BolvaneCommandLineTests
         { ["--bots", "1", "--connect", "127.0.0.1:7777", "--map", "Frost"], new LaunchOptions { Bots = 1, Connect = new ServerAddress("127.0.0.1", 7777), Map = "Frost" } },
         { ["--bots", "1", "--connect", "127.0.0.1:7777"], new LaunchOptions { Bots = 1, Connect = new ServerAddress("127.0.0.1", 7777) } },
         { ["--bots", "32", "--connect", "127.0.0.1:7777", "--password", "p"], new LaunchOptions { Bots = 32, Connect = new ServerAddress("127.0.0.1", 7777), Password = "p" } },
+        { ["--host"], new LaunchOptions { Host = true } },
+        { ["--host", "--config", "lan.cfg", "--bots", "9"], new LaunchOptions { Host = true, ConfigPath = "lan.cfg", Bots = 9 } },
+        { ["--host", "--bots", "3", "--script", "play.script", "--screenshot", "a.png", "--frames", "3"], new LaunchOptions { Host = true, Bots = 3, ScriptPath = "play.script", ScreenshotPath = "a.png", Frames = 3 } },
+        { ["--host", "--frame-stats", "frames.csv", "--draw-nothing"], new LaunchOptions { Host = true, FrameStatsPath = "frames.csv", DrawNothing = true } },
     };
 
     [Theory]
@@ -44,6 +48,11 @@ public sealed class BolvaneCommandLineTests
     [InlineData(new[] { "--connect", "127.0.0.1:99999" }, "'99999' is not a port")]
     [InlineData(new[] { "--connect", "127.0.0.1:7777", "--demo-match" }, "--connect cannot be used with --demo-match")]
     [InlineData(new[] { "--bots", "2" }, "--bots needs --connect")]
+    [InlineData(new[] { "--host", "--connect", "127.0.0.1:7777" }, "--host cannot be used with --connect")]
+    [InlineData(new[] { "--host", "--batchmode" }, "--host cannot be used with --connect, --batchmode")]
+    [InlineData(new[] { "--host", "--demo-match" }, "--host cannot be used with")]
+    [InlineData(new[] { "--batchmode", "--script", "play.script" }, "need the window")]
+    [InlineData(new[] { "--batchmode", "--frame-stats", "f.csv" }, "need the window")]
     [InlineData(new[] { "--bots", "0", "--connect", "127.0.0.1:7777" }, "--bots must be from 1 to 32")]
     [InlineData(new[] { "--bots", "33", "--connect", "127.0.0.1:7777" }, "--bots must be from 1 to 32")]
     [InlineData(new[] { "--bots", "1", "--connect", "127.0.0.1:7777", "--screenshot", "a.png", "--frames", "3" }, "--bots cannot be used with --screenshot")]

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Bolvane.Desktop.Window;
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Rendering;
+using Bolvane.Engine.Ui;
+using Bolvane.Game.Content.Bodies;
+using Bolvane.Game.Core;
+using Bolvane.Game.Player;
+using Bolvane.Game.Ui;
+using Bolvane.Game.Weapons;
+using Bolvane.Net;
+using Raylib_cs;
+using EngineColor = Bolvane.Engine.Core.Color;
+using GameUi = Bolvane.Game.Ui.Ui;
+
+namespace Bolvane.Desktop.Play;
+
+/// <summary>
+/// Replays an <see cref="InputScript"/> as keyboard and mouse: it is the window's input devices, adding
+/// the keys and button it holds to the real ones, so the game reads it exactly as it reads a player.
+/// Commands run after each frame's step, against the state that frame is about to show.
+/// </summary>
+public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptCommand> commands) : IInputDevices
+{
+    public const float DefaultPatience = 60f;
+
+    private readonly HashSet<KeyboardKey> held = [];
+    private bool mouseHeld;
+    private Vector2 look;
+    private int next;
+    private float? waitingSince;
+
+    /// <summary>Where the frame about to be drawn is to be saved, once; the window clears it.</summary>
+    public string? PendingScreenshot { get; set; }
+
+    /// <summary>Set by a measure command: the frame times so far are to be dropped; the window clears it.</summary>
+    public bool MeasureFromHere { get; set; }
+
+    /// <summary>True once a quit command ran or a command could not be carried out (which also logs an error).</summary>
+    public bool Finished { get; private set; }
+
+    public bool Failed { get; private set; }
+
+    public Vector2 MouseDelta => real.MouseDelta + look;
+
+    public bool IsKeyDown(KeyboardKey key) => held.Contains(key) || real.IsKeyDown(key);
+
+    public bool IsMouseButtonDown(MouseButton button) => (button == MouseButton.Left && mouseHeld) || real.IsMouseButtonDown(button);
+
+    /// <summary>After the step: runs commands until one waits.</summary>
+    public void Advance(World world)
+    {
+        look = default;
+        using var scope = world.Enter();
+        while (!Finished && next < commands.Count)
+        {
+            var c = commands[next];
+            if (!Run(world, c)) return;
+            waitingSince = null;
+            next++;
+        }
+    }
+
+    /// <summary>Runs one command; false while it waits.</summary>
+    private bool Run(World world, ScriptCommand c)
+    {
+        switch (c.Verb)
+        {
+            case "hold" or "release":
+                var down = c.Verb == "hold";
+                if (c.Args[0] == InputScript.MouseLeft) mouseHeld = down;
+                else if (InputScript.TryKey(c.Args[0], out var key) && down) held.Add(key);
+                else if (InputScript.TryKey(c.Args[0], out key)) held.Remove(key);
+                return true;
+            case "look":
+                look = new Vector2(InputScript.Number(c.Args[0]), InputScript.Number(c.Args[1]));
+                return true;
+            case "wait":
+                waitingSince ??= world.Time;
+                return world.Time - waitingSince.Value >= InputScript.Number(c.Args[0]);
+            case "until":
+                waitingSince ??= world.Time;
+                var counted = c.Args[0] == "players";
+                if (Holds(world, c.Args[0], counted ? (int)InputScript.Number(c.Args[1]) : 0)) return true;
+                var rest = counted ? 2 : 1;
+                var patience = c.Args.Count > rest ? InputScript.Number(c.Args[rest]) : DefaultPatience;
+                if (world.Time - waitingSince.Value <= patience) return false;
+                // What the script waited for is the test's to judge; the rest of the script still runs.
+                world.Log.Warning($"ScriptedInput::Run: line {c.Line}: still not {c.Args[0]} after {patience} seconds: going on");
+                return true;
+            case "click":
+                Click(world, c);
+                return true;
+            case "log":
+                Log(world);
+                return true;
+            case "screenshot":
+                PendingScreenshot = c.Args[0];
+                return true;
+            case "measure":
+                MeasureFromHere = true;
+                return true;
+            case "quit":
+                world.Log.Info("ScriptedInput::Run: the script ends");
+                Finished = true;
+                return true;
+            default:
+                Fail(world, $"line {c.Line}: no command '{c.Verb}'");
+                return true;
+        }
+    }
+
+    private static bool Holds(World world, string condition, int count)
+    {
+        var ui = world.Singletons.Get<GameUi>();
+        var local = ui?.gameManager?.players?.GetLocalPlayer();
+        return condition switch
+        {
+            "team-choice" => ui?.uiState == UiState.MenuChooseTeam,
+            "playing" => ui?.uiState == UiState.Hud,
+            "alive" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud,
+            "tracer" => OnScreenTracers(world).Any(t => t.Local),
+            "players" => Settled(world, ui, count),
+            "other-in-view" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud && OthersInView(world).Any(),
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// On a host: <paramref name="count"/> players connected, every one registered, in a team and alive, the
+    /// local one playing, and no restart pending that would put them back at their spawn points.
+    /// </summary>
+    private static bool Settled(World world, GameUi? ui, int count)
+    {
+        if (NetServer.Of(world) is not { IsActive: true } server || ui?.gameManager is not { players: { } registry } manager) return false;
+        var players = registry.Get();
+        return ui.uiState == UiState.Hud && !manager.IsRestarting() && server.Connections.Count >= count && players.Count == server.Connections.Count
+            && players.TrueForAll(p => p.GetTeam() != Team.Spectator && p.IsAlive());
+    }
+
+    /// <summary>Presses and releases the pointer on the widget's centre, as the window's mouse would.</summary>
+    private void Click(World world, ScriptCommand c)
+    {
+        foreach (var root in UiRoot.ActiveRoots(world))
+        {
+            if (root.Transform.Find(c.Args[0])?.GameObject.GetComponent<Widget>() is not { IsShown: true } widget) continue;
+            var rect = widget.ScreenRect;
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            world.Log.Info($"ScriptedInput::Click: {c.Args[0]} at {Pair(centre)}");
+            root.PointerMove(centre);
+            root.PointerDown();
+            root.PointerUp();
+            return;
+        }
+        Fail(world, $"line {c.Line}: no shown widget {c.Args[0]}");
+    }
+
+    /// <summary>
+    /// One line of where things are: the frame, the time, the screen, the local player's position, and
+    /// for the picture about to be drawn, where each player's chest and each shown tracer fall on screen
+    /// and which other players are in plain view.
+    /// </summary>
+    private static void Log(World world)
+    {
+        var ui = world.Singletons.Get<GameUi>();
+        var players = ui?.gameManager?.players;
+        var local = players?.GetLocalPlayer();
+        var camera = world.Render.MainCamera;
+        var line = $"ScriptedInput::Log: frame {world.FrameCount} time {F(world.Time)} ui {ui?.uiState} position {(local is null ? "none" : Triple(local.Transform.Position))}";
+        world.Log.Info(line);
+        if (camera is null) return;
+        world.Log.Info($"ScriptedInput::Log: camera {Triple(camera.Transform.Position)} forward {Triple(camera.Transform.Forward)}");
+        var inView = OthersInView(world).ToHashSet();
+        foreach (var player in world.AllObjects().Select(go => go.GetComponent<SkirmPlayer>()).Where(p => p is not null && p.IsAlive()))
+        {
+            if (player!.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
+            var p = camera.WorldToScreenPoint(torso.Position);
+            var colours = player.GetComponentsInChildren<MeshRenderer>().Where(m => m.IsActiveAndEnabled).Select(m => m.Color).Distinct().Select(c => F(c.R) + "," + F(c.G) + "," + F(c.B));
+            world.Log.Info($"ScriptedInput::Log: body {player.nick.Value} local {(player == local ? 1 : 0)} screen {F(p.X)} {F(p.Y)} depth {F(p.Z)} view {(inView.Contains(player) ? 1 : 0)} colours {string.Join(' ', colours)}");
+        }
+        foreach (var (a, b, colour, own) in OnScreenTracers(world))
+            world.Log.Info($"ScriptedInput::Log: tracer local {(own ? 1 : 0)} {F(a.X)} {F(a.Y)} to {F(b.X)} {F(b.Y)} colour {F(colour.R)} {F(colour.G)} {F(colour.B)}");
+    }
+
+    /// <summary>Living players other than the local one whose chest is on screen with nothing of the map in between.</summary>
+    private static IEnumerable<SkirmPlayer> OthersInView(World world)
+    {
+        if (world.Render.MainCamera is not { } camera) yield break;
+        foreach (var player in world.AllObjects().Select(go => go.GetComponent<SkirmPlayer>()))
+        {
+            if (player is null || player.IsLocalPlayer || !player.IsAlive() || player.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
+            var p = camera.WorldToScreenPoint(torso.Position);
+            if (p.Z < 1f || p.X < 8 || p.Y < 8 || p.X > world.Screen.Width - 8 || p.Y > world.Screen.Height - 8) continue;
+            // The local player's own body counts as in the way: its hit boxes are on the layers this mask keeps.
+            if (world.Physics.Linecast(camera.Transform.Position, torso.Position, out var hit, Weapon.ReplayMask)
+                && hit.Collider?.GetComponent<HitBox>()?.player == player) yield return player;
+        }
+    }
+
+    /// <summary>Shown tracers with both ends in front of the camera, in screen pixels, and whether the local player fired them.</summary>
+    private static IEnumerable<(Vector3 From, Vector3 To, EngineColor Colour, bool Local)> OnScreenTracers(World world)
+    {
+        if (world.Render.MainCamera is not { } camera) yield break;
+        foreach (var go in world.AllObjects())
+        {
+            if (go.GetComponent<LineRenderer>() is not { IsActiveAndEnabled: true, PositionCount: 2 } line) continue;
+            var a = camera.WorldToScreenPoint(line.WorldPosition(0));
+            var b = camera.WorldToScreenPoint(line.WorldPosition(1));
+            if (a.Z <= camera.NearClip || b.Z <= camera.NearClip) continue;
+            if (!Inside(world, a) && !Inside(world, b)) continue;
+            var own = go.GetComponentInParent<Weapon>()?.player is { IsLocalPlayer: true };
+            yield return (a, b, line.StartColor, own);
+        }
+    }
+
+    private static bool Inside(World world, Vector3 p) => p.X >= 0 && p.Y >= 0 && p.X < world.Screen.Width && p.Y < world.Screen.Height;
+
+    private void Fail(World world, string why)
+    {
+        world.Log.Error("ScriptedInput::Run: " + why);
+        Failed = true;
+        Finished = true;
+    }
+
+    private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Pair(Vector2 v) => F(v.X) + " " + F(v.Y);
+
+    private static string Triple(Vector3 v) => F(v.X) + " " + F(v.Y) + " " + F(v.Z);
+}

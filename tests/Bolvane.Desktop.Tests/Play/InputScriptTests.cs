@@ -1,0 +1,50 @@
+using Bolvane.Desktop.Play;
+
+namespace Bolvane.Desktop.Tests.Play;
+
+public sealed class InputScriptTests
+{
+    [Theory]
+    [InlineData("hold W", "hold", "W")]
+    [InlineData("  RELEASE   MouseLeft  # let go", "release", "MouseLeft")]
+    [InlineData("hold Escape", "hold", "Escape")]
+    [InlineData("look -12.5 3", "look", "-12.5 3")]
+    [InlineData("wait 0.25", "wait", "0.25")]
+    [InlineData("until team-choice", "until", "team-choice")]
+    [InlineData("until players 4 60", "until", "players 4 60")]
+    [InlineData("until tracer 5", "until", "tracer 5")]
+    [InlineData("click MenuChooseTeam/CTA", "click", "MenuChooseTeam/CTA")]
+    [InlineData("screenshot shots/a.png", "screenshot", "shots/a.png")]
+    [InlineData("log", "log", "")]
+    [InlineData("quit", "quit", "")]
+    [InlineData("measure", "measure", "")]
+    public void Reads_a_command_and_its_words(string line, string verb, string args)
+    {
+        var command = Assert.Single(InputScript.Parse("# a comment\n\n" + line + "\n"));
+
+        Assert.Equal(verb, command.Verb);
+        Assert.Equal(args, string.Join(' ', command.Args));
+        Assert.Equal(3, command.Line);
+    }
+
+    [Theory]
+    [InlineData("hold")]
+    [InlineData("hold NoSuchKey")]
+    [InlineData("hold 1")]
+    [InlineData("look 3")]
+    [InlineData("wait -1")]
+    [InlineData("wait soon")]
+    [InlineData("until sunrise")]
+    [InlineData("until players")]
+    [InlineData("until players many")]
+    [InlineData("until alive 5 6")]
+    [InlineData("click")]
+    [InlineData("log now")]
+    [InlineData("jump")]
+    public void Refuses_a_line_that_is_not_a_command_and_names_it(string line)
+    {
+        var error = Assert.Throws<FormatException>(() => InputScript.Parse("log\n" + line));
+
+        Assert.StartsWith("line 2:", error.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Bolvane.Desktop.Play;
+using Bolvane.Desktop.Window;
+using Bolvane.Engine.Logging;
+using Bolvane.Engine.Ui;
+using Raylib_cs;
+
+namespace Bolvane.Desktop.Tests.Play;
+
+/// <summary>The script as the window's input devices, stepped headless on a manual clock.</summary>
+public sealed class ScriptedInputTests : IDisposable
+{
+    private readonly TestWorld t = new();
+
+    [Fact]
+    public void Held_keys_and_the_button_add_to_the_real_devices_and_waits_run_on_the_world_clock()
+    {
+        var script = Script("hold W\nhold MouseLeft\nwait 0.5\nrelease W\nlook 10 -4\nwait 0.1\nquit", new StillDevices(held: KeyboardKey.A));
+
+        Frame(script);
+        Assert.True(script.IsKeyDown(KeyboardKey.W));
+        Assert.True(script.IsKeyDown(KeyboardKey.A));
+        Assert.True(script.IsMouseButtonDown(MouseButton.Left));
+        Assert.False(script.IsMouseButtonDown(MouseButton.Right));
+
+        // Through the same mapping as the keyboard.
+        InputMapper.Apply(t.World.Input, script, look: true, fire: true);
+        Assert.Equal(-1f, t.World.Input.GetAxis(InputBindings.Horizontal));
+        Assert.Equal(1f, t.World.Input.GetAxis(InputBindings.Vertical));
+
+        for (var i = 0; i < 28; i++) Frame(script);
+        Assert.True(script.IsKeyDown(KeyboardKey.W));
+        for (var i = 0; i < 4 && script.IsKeyDown(KeyboardKey.W); i++) Frame(script);
+        Assert.False(script.IsKeyDown(KeyboardKey.W));
+        Assert.Equal(new Vector2(10, -4), script.MouseDelta);
+        // A look lasts one frame.
+        Frame(script);
+        Assert.Equal(Vector2.Zero, script.MouseDelta);
+
+        for (var i = 0; i < 10 && !script.Finished; i++) Frame(script);
+        Assert.True(script.Finished);
+        Assert.False(script.Failed);
+    }
+
+    [Fact]
+    public void A_click_presses_the_shown_widget_at_its_centre_and_a_missing_one_ends_the_script_as_failed()
+    {
+        var root = new Engine.Core.GameObject(t.World, "Root").AddComponent<UiRoot>();
+        var button = Widget.Create<Button>(root.Transform, "Panel");
+        var clicks = 0;
+        button.OnClick.Set(() => clicks++);
+        t.Frames(1);
+        var script = Script("click Panel\nclick Nowhere\nquit", new StillDevices());
+
+        Frame(script);
+
+        Assert.Equal(1, clicks);
+        Assert.True(script.Failed);
+        Assert.Contains(t.Lines(LogLevel.Error), l => l.Contains("line 2: no shown widget Nowhere", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_wait_for_a_condition_that_never_holds_goes_on_after_its_patience_with_a_warning()
+    {
+        var script = Script("until team-choice 1\nlog\nquit", new StillDevices());
+
+        for (var i = 0; i < 50; i++) Frame(script);
+        Assert.False(script.Finished);
+        for (var i = 0; i < 20; i++) Frame(script);
+
+        Assert.True(script.Finished);
+        Assert.Contains(t.Lines(LogLevel.Warning), l => l.Contains("line 1: still not team-choice after 1 seconds: going on", StringComparison.Ordinal));
+        Assert.Contains(t.Lines(LogLevel.Info), l => l.StartsWith("ScriptedInput::Log: frame ", StringComparison.Ordinal));
+    }
+
+    public void Dispose() => t.Dispose();
+
+    private static ScriptedInput Script(string text, IInputDevices real) => new(real, InputScript.Parse(text));
+
+    /// <summary>One window frame: the world steps, then the script runs against what it shows.</summary>
+    private void Frame(ScriptedInput script)
+    {
+        t.Frames(1);
+        script.Advance(t.World);
+    }
+
+    private sealed class StillDevices(params KeyboardKey[] held) : IInputDevices
+    {
+        public Vector2 MouseDelta => Vector2.Zero;
+
+        public bool IsKeyDown(KeyboardKey key) => held.Contains(key);
+
+        public bool IsMouseButtonDown(MouseButton button) => false;
+    }
+}

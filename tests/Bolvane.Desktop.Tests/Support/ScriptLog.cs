@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Bolvane.Desktop.Tests.Support;
+
+/// <summary>The lines a script's <c>log</c> commands wrote, one <see cref="Entry"/> per command, in order.</summary>
+public sealed class ScriptLog
+{
+    private const string Prefix = "ScriptedInput::Log: ";
+
+    public sealed record Body(string Nick, bool Local, Vector3 Screen, bool InView, IReadOnlyList<Vector3> Colours);
+
+    public sealed record Tracer(bool Local, Vector2 From, Vector2 To);
+
+    public sealed class Entry
+    {
+        public int Frame { get; init; }
+        public float Time { get; init; }
+        public string Ui { get; init; } = "";
+        public Vector3? Position { get; init; }
+        public Vector3 Camera { get; set; }
+        public Vector3 CameraForward { get; set; }
+        public List<Body> Bodies { get; } = [];
+        public List<Tracer> Tracers { get; } = [];
+    }
+
+    public List<Entry> Entries { get; } = [];
+
+    public static ScriptLog Parse(string output)
+    {
+        var log = new ScriptLog();
+        foreach (var raw in output.Split('\n'))
+        {
+            var at = raw.IndexOf(Prefix, StringComparison.Ordinal);
+            if (at < 0) continue;
+            var w = raw[(at + Prefix.Length)..].Trim().Split(' ');
+            switch (w[0])
+            {
+                case "frame":
+                    log.Entries.Add(new Entry
+                    {
+                        Frame = int.Parse(w[1], CultureInfo.InvariantCulture),
+                        Time = N(w[3]),
+                        Ui = w[5],
+                        Position = w[7] == "none" ? null : new Vector3(N(w[7]), N(w[8]), N(w[9])),
+                    });
+                    break;
+                case "camera":
+                    log.Entries[^1].Camera = new Vector3(N(w[1]), N(w[2]), N(w[3]));
+                    log.Entries[^1].CameraForward = new Vector3(N(w[5]), N(w[6]), N(w[7]));
+                    break;
+                case "body":
+                    // "body NICK local L screen X Y depth D view V colours r,g,b ..." with a nick that may be empty.
+                    var i = Array.IndexOf(w, "local", 1);
+                    var colours = w[(i + 10)..].Select(c => c.Split(',')).Select(c => new Vector3(N(c[0]), N(c[1]), N(c[2]))).ToList();
+                    log.Entries[^1].Bodies.Add(new Body(string.Join(' ', w[1..i]), w[i + 1] == "1", new Vector3(N(w[i + 3]), N(w[i + 4]), N(w[i + 6])), w[i + 8] == "1", colours));
+                    break;
+                case "tracer":
+                    log.Entries[^1].Tracers.Add(new Tracer(w[2] == "1", new Vector2(N(w[3]), N(w[4])), new Vector2(N(w[6]), N(w[7]))));
+                    break;
+            }
+        }
+        return log;
+    }
+
+    private static float N(string word) => float.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+}
