@@ -62,7 +62,7 @@ public sealed class PlayKeys : Component
         if (input.GetButtonDown(InputBindings.Drop)) inventory.DropWeapon();
         if (input.GetButtonDown(InputBindings.Buy) && CanBuy(ui, player)) ui.ShowMenuBuy();
         if (input.GetButtonDown(InputBindings.Chat)) ui.ShowMenuChat();
-        // "Grenade" is bound but throws nothing yet: the player's grenade throw is not part of the game so far.
+        if (input.GetButtonDown(InputBindings.Grenade)) player.ShootGrenade();
     }
 
     /// <summary>The menu key opens the in-game menu while playing, leaves the other menus, and cancels the team choice.</summary>

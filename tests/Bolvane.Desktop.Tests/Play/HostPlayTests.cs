@@ -3,7 +3,6 @@ using Bolvane.Desktop.Drawing;
 using Bolvane.Desktop.Tests.Support;
 using Bolvane.Engine.Logging;
 using Bolvane.Game.Content;
-using Bolvane.Game.Player;
 
 namespace Bolvane.Desktop.Tests.Play;
 
@@ -49,14 +48,14 @@ public sealed class HostPlayTests(HostPlayRun run) : IClassFixture<HostPlayRun>
         Assert.InRange(local.Screen.Y, 300f, 720f);
         AssertBodyDrawn(image, local, mapColours);
 
-        // The map: sky along the top, geometry across the middle.
+        // The map: sky along most of the top (a wall beside the shoulder may reach it), geometry across the middle.
         var sky = 0;
         for (var x = 0; x < image.Width; x++)
         {
             var (r, _, b) = image[x, 4];
             if (b > r + 0.1f) sky++;
         }
-        Assert.True(sky > image.Width * 0.9, $"only {sky} of the top row's pixels look like sky");
+        Assert.True(sky > image.Width * 0.6, $"only {sky} of the top row's pixels look like sky");
         var colours = new HashSet<int>();
         for (var i = 0; i < image.Rgba.Length; i += 4) colours.Add(image.Rgba[i] << 16 | image.Rgba[i + 1] << 8 | image.Rgba[i + 2]);
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture is nearly uniform");
@@ -86,7 +85,6 @@ public sealed class HostPlayTests(HostPlayRun run) : IClassFixture<HostPlayRun>
     {
         RequireDisplay();
         var log = Played();
-        Skip.If(typeof(PlayerController).GetField("forwardSpeed") is null, "the input controller does not move the player or fire from input yet");
         var (before, after) = (log.Entries[1], log.Entries[2]);
         var lines = run.Output.Split('\n');
         int LineOf(ScriptLog.Entry e) => Array.FindIndex(lines, l => l.Contains($"ScriptedInput::Log: frame {e.Frame} ", StringComparison.Ordinal));

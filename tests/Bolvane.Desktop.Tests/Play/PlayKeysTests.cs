@@ -86,6 +86,18 @@ public sealed class PlayKeysTests : IDisposable
         Assert.Equal(Slot.Knife, inventory.GetSlot());
     }
 
+    [Fact]
+    public void The_grenade_key_throws_the_grenade_carried_and_a_grenade_leaves_the_hand()
+    {
+        Assert.Equal(1, inventory.grenades);
+
+        Press(InputBindings.Grenade);
+
+        Assert.Equal(0, inventory.grenades);
+        t.Seconds(1);
+        Assert.Contains(t.World.AllObjects(), go => go.GetComponent<Explodable>() is not null);
+    }
+
     [Theory]
     [InlineData(InputBindings.Buy, UiState.MenuBuy)]
     [InlineData(InputBindings.Chat, UiState.MenuChat)]
