@@ -10,6 +10,7 @@ using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Player;
+using Bolvane.Game.Profile;
 using Bolvane.Game.Settings;
 
 namespace Bolvane.Bench.Load;
@@ -150,7 +151,7 @@ public sealed class LoadWorlds : IDisposable
         var clock = new ManualClock();
         var world = new World(nick.ToLowerInvariant(), clock: clock, seed: seed, log: new Log(BotLog));
         world.Preferences = new PreferenceStore();
-        world.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        Preferences.SetPlayerName(world, nick);
         settings.Install(world);
         var transport = new CountingTransport(world);
         GameScene.Register(world, world.Log);

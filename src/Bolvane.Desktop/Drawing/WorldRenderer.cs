@@ -21,7 +21,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly List<MeshDraw> meshes = [];
     private readonly List<LineRenderer> lines = [];
     private readonly List<ParticleSystem> particles = [];
-    private readonly List<(Billboard Board, Vector3 Position)> billboards = [];
+    private readonly List<(Billboard Board, Vector3 Position, float Size)> billboards = [];
     private Material litMaterial;
     private Material flatMaterial;
 
@@ -65,7 +65,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var line in lines) FacingQuads.Line(line, eye);
         foreach (var system in particles) FacingQuads.Particles(system, right, up);
-        foreach (var (board, position) in billboards) FacingQuads.Disc(position, board.Size, board.Color, right, up);
+        foreach (var (board, position, size) in billboards) FacingQuads.Disc(position, size, board.Color, right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
@@ -149,7 +149,8 @@ public sealed class WorldRenderer : IDisposable
                     particles.Add(p);
                     break;
                 case Billboard b:
-                    billboards.Add((b, toWorld.Translation));
+                    // The object's scale sizes the disc too (a muzzle flash flickers by scaling).
+                    billboards.Add((b, toWorld.Translation, b.Size * new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length()));
                     break;
             }
         }

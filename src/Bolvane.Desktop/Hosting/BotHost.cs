@@ -8,6 +8,7 @@ using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Game.Settings;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -72,7 +73,7 @@ public sealed class BotHost : IDisposable
     {
         var world = new World(nick.ToLowerInvariant(), log: log);
         world.Preferences = new PreferenceStore();
-        world.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        Preferences.SetPlayerName(world, nick);
         // Nobody reads a bot's message of the day: no site host, so it is never fetched.
         (GameSettings.Load(options.SettingsPath, log) with { SiteHost = "" }).Install(world);
         if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));

@@ -29,8 +29,12 @@ public sealed class DesktopUi
     private UiFont? font;
     private UiCanvas? canvas;
 
-    /// <summary>Before the world's frame: pointer, clicks, typed text and keys go to the widgets.</summary>
-    public void Feed(World world)
+    /// <summary>
+    /// Before the world's frame: pointer, clicks, typed text and keys go to the widgets. While the mouse
+    /// steers the view (<paramref name="pointer"/> false) its hidden cursor and clicks stay away from them,
+    /// or a shot would also nudge an on-screen control.
+    /// </summary>
+    public void Feed(World world, bool pointer = true)
     {
         world.Screen.Width = GetScreenWidth();
         world.Screen.Height = GetScreenHeight();
@@ -53,9 +57,12 @@ public sealed class DesktopUi
         foreach (var root in roots)
         {
             root.TextMeasurer = measurer;
-            root.PointerMove(mouse);
-            if (down) root.PointerDown();
-            if (up) root.PointerUp();
+            if (pointer)
+            {
+                root.PointerMove(mouse);
+                if (down) root.PointerDown();
+                if (up) root.PointerUp();
+            }
             if (wheel != 0) root.Scroll(wheel);
             if (text.Length > 0) root.TypeText(text);
             foreach (var key in pressed) root.Key(key);

@@ -122,7 +122,7 @@ public static class WindowHost
                 }
             }
             InputMapper.Apply(world.Input, devices, look: cursor.Captured && !cursor.ChangedThisFrame, fire: cursor.FireAllowed);
-            ui.Feed(world);
+            ui.Feed(world, pointer: !cursor.Captured);
             world.Step();
             var stepped = watch.Elapsed;
             bots?.Step(world);

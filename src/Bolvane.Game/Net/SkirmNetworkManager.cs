@@ -4,6 +4,7 @@ using Bolvane.Game.Player;
 using Bolvane.Game.ServerList;
 using Bolvane.Game.Ui;
 using Bolvane.Net;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Net;
 
@@ -111,7 +112,7 @@ public sealed class SkirmNetworkManager : NetworkManager
         World.Log.Info("SkirmNetworkManager::OnClientConnect");
         Client!.Send(new CreatePlayerMessage
         {
-            name = World.Preferences.GetString(SkirmPlayer.PlayerNameKey),
+            name = Preferences.GetPlayerName(World),
             country = World.Singletons.Get<Config>()?.ipInfo.country ?? "",
             password = password,
         });

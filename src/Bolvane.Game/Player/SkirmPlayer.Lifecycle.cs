@@ -3,6 +3,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Routines;
 using Bolvane.Game.Core;
 using Bolvane.Game.Ui;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Player;
 
@@ -116,7 +117,7 @@ public sealed partial class SkirmPlayer
         World.Log.Info("SkirmPlayer:OnChangeNickHook: " + oldValue + " => " + newValue);
         nick.Value = newValue;
         GameObject.Name = newValue ?? "";
-        if (IsLocalPlayer) World.Preferences.SetString(PlayerNameKey, newValue ?? "");
+        if (IsLocalPlayer) Preferences.SetPlayerName(World, newValue ?? "");
     }
 
     private Ui.Ui? Ui() => gameManager?.ui;

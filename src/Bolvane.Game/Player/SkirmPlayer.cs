@@ -19,9 +19,6 @@ public sealed partial class SkirmPlayer : NetworkBehaviour
     /// <summary>The scene object of this peer's input controller.</summary>
     public const string PlayerControllerName = "PlayerController";
 
-    /// <summary>The preference the nickname is kept under for the next connection.</summary>
-    public const string PlayerNameKey = "player";
-
     /// <summary>Seconds between a death and the body's disappearance.</summary>
     public const float DeathSeconds = 2f;
 

@@ -8,9 +8,9 @@ using Bolvane.Engine.Prefs;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
-using Bolvane.Game.Player;
 using Bolvane.Game.Settings;
 using Bolvane.Net.Transport.LiteNet;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Desktop.Tests.Hosting;
 
@@ -104,7 +104,7 @@ public sealed class DedicatedServerTests
         var server = new TestServer(folder, $"password = {password}\n");
         var clientHome = new TestServer(clientFolder).Home;
         var prefs = new PreferenceStore(Path.Combine(clientFolder.Path, "bolvane", "prefs.json"), new Log());
-        prefs.SetString(SkirmPlayer.PlayerNameKey, "Dana");
+        prefs.SetString(Preferences.playerKey, "Dana");
         Assert.True(prefs.Save());
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
@@ -164,7 +164,7 @@ public sealed class DedicatedServerTests
             {
                 GameSettings.Load(null, world.Log).Install(world);
                 GameScene.Register(world, world.Log);
-                world.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+                Preferences.SetPlayerName(world, nick);
                 world.Scenes.LoadScene(MapManager.MainSceneIndex);
             }
             Step();

@@ -11,6 +11,7 @@ using Bolvane.Game.Tests.Support;
 using Bolvane.Net.Testing;
 using Bolvane.Net.Transport;
 using GameUi = Bolvane.Game.Ui.Ui;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Tests.Net;
 
@@ -403,7 +404,7 @@ public sealed class SessionManagerTests : IDisposable
 
     private void Prepare(NetTestPeer peer, string nick, string country)
     {
-        peer.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        Preferences.SetPlayerName(peer.World, nick);
         peer.World.Singletons.Get<Config>()!.ipInfo = new IpInfo { country = country };
         Manager(peer).Transport = cluster.Transport;
     }

@@ -9,6 +9,7 @@ using Bolvane.Game.Player;
 using Bolvane.Game.Settings;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Net.Testing;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Tests.Player;
 
@@ -152,7 +153,7 @@ public sealed class BotBrainTests : IDisposable
     {
         cluster = new NetTestCluster(NetTestTransport.InProcess, Setup);
         var host = cluster.AddPeer("host");
-        host.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, "Host");
+        Preferences.SetPlayerName(host.World, "Host");
         var session = Session(host);
         session.Transport = cluster.Transport;
         session.networkPort = 0;
@@ -167,7 +168,7 @@ public sealed class BotBrainTests : IDisposable
     private NetTestPeer JoinBot(NetTestPeer host, string nick, Action<BotBrain>? configure = null)
     {
         var bot = cluster.AddPeer(nick.ToLowerInvariant());
-        bot.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        Preferences.SetPlayerName(bot.World, nick);
         var session = Session(bot);
         session.Transport = cluster.Transport;
         session.networkAddress = "127.0.0.1";

@@ -3,6 +3,7 @@ using Bolvane.Game.Core;
 using Bolvane.Game.Player;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Game.Ui;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Tests.Player;
 
@@ -168,7 +169,7 @@ public sealed class SkirmPlayerLifecycleTests : IDisposable
         me.OnChangeNickHook("me", "newme");
         other.OnChangeNickHook("other", "newother");
         Assert.Equal(("newme", "newother"), (me.Name, other.Name));
-        Assert.Equal("newme", rig.Host.World.Preferences.GetString(SkirmPlayer.PlayerNameKey));
+        Assert.Equal("newme", rig.Host.World.Preferences.GetString(Preferences.playerKey));
     }
 
     [Fact]

@@ -100,7 +100,8 @@ public sealed class InAppBrowserTests : IDisposable
     [InlineData(Failure.Silent, "the site did not answer within 0.5 seconds")]
     public void A_page_that_cannot_be_had_shows_why_in_the_panel(Failure failure, string reason)
     {
-        browser.timeoutSeconds = 0.5f;
+        // Short only for the silent site: a busy machine may take longer than that to answer a 404.
+        browser.timeoutSeconds = failure == Failure.Silent ? 0.5f : 10f;
         var address = failure switch
         {
             Failure.Closed => LocalHttpServer.ClosedAddress(),

@@ -3,12 +3,12 @@ using Bolvane.Engine.Core;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
-using Bolvane.Game.Player;
 using Bolvane.Game.Settings;
 using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Game.Ui;
 using Bolvane.Net.Testing;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Tests.Ui;
 
@@ -82,7 +82,7 @@ public sealed class MotdOnJoinTests : IDisposable
 
     private void Prepare(NetTestPeer peer, string nick)
     {
-        peer.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, nick);
+        Preferences.SetPlayerName(peer.World, nick);
         One<SkirmNetworkManager>(peer).Transport = cluster!.Transport;
     }
 

@@ -9,6 +9,7 @@ using Bolvane.Game.Settings;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Game.Weapons;
 using Bolvane.Net.Testing;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Tests.Weapons;
 
@@ -33,7 +34,7 @@ public sealed class GrenadeSceneTests : IDisposable
             world.Step();
         });
         host = cluster.AddPeer("host");
-        host.World.Preferences.SetString(SkirmPlayer.PlayerNameKey, "Host");
+        Preferences.SetPlayerName(host.World, "Host");
         var session = One<Bolvane.Game.Net.SkirmNetworkManager>();
         session.Transport = cluster.Transport;
         session.networkPort = 0;
