@@ -146,7 +146,15 @@ public sealed class Animator : Component
 
     protected internal override void OnEnable() => World.Animation.Add(this);
 
-    protected internal override void OnDisable() => World.Animation.Remove(this);
+    /// <summary>A switched-off animator starts over from its default states when it is shown again: a body hidden dead comes back standing.</summary>
+    protected internal override void OnDisable()
+    {
+        World.Animation.Remove(this);
+        foreach (var playback in layers)
+        {
+            if (playback.Layer.DefaultState is { } first && playback.Layer.FindState(first) is { } state) playback.Enter(state);
+        }
+    }
 
     internal void Evaluate(float deltaTime)
     {

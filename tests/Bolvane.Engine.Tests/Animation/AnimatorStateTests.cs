@@ -21,6 +21,23 @@ public class AnimatorStateTests
     }
 
     [Fact]
+    public void AnAnimatorSwitchedOffAndOnAgainStartsOverFromItsDefaultStates()
+    {
+        using var rig = new AnimationRig();
+        rig.Animator.Controller = TestClips.Rifle();
+        rig.Animator.Play("Die1");
+        rig.Animator.Play("Reload");
+        rig.Step(0.05f, 10);
+
+        rig.Animator.GameObject.SetActive(false);
+        rig.Step();
+        rig.Animator.GameObject.SetActive(true);
+        rig.Step();
+
+        Assert.Equal(("Idle", "Empty"), (rig.Animator.CurrentStateName(0), rig.Animator.CurrentStateName(1)));
+    }
+
+    [Fact]
     public void AnUnknownStateChangesNothingAndIsLogged()
     {
         using var rig = new AnimationRig();
@@ -104,13 +121,13 @@ public class AnimatorStateTests
         Assert.Equal(calls, handler.IkLayers.Count);
         Assert.Empty(handler.Events);
         Assert.Equal(arm, rig.ArmL.LocalRotation);
-        Assert.Equal("KnifeA", rig.Animator.CurrentStateName(1));
-        Assert.Equal(0.2f, rig.Animator.NormalizedTime(1), 3);
 
+        // Back on, it starts over from its default states: the slash that was cut off does not finish.
         if (deactivateObject) rig.Model.SetActive(true);
         else rig.Animator.Enabled = true;
         rig.Step(0.1f, 2);
-        Assert.Equal(["OnKnifeEvent"], handler.Events);
+        Assert.Equal("Empty", rig.Animator.CurrentStateName(1));
+        Assert.Empty(handler.Events);
     }
 
     [Fact]
