@@ -144,6 +144,12 @@ public sealed class BotBrainTests : IDisposable
         configure?.Invoke(brain);
         Assert.True(session.StartClient());
         Assert.True(cluster.StepUntil(() => Registry(host).Get(nick) is { } p && p.IsAlive() && Registry(bot).Get(nick) is { IsLocalPlayer: true } own && own.IsAlive()));
+        // The server puts the new life at a spawn point of its team, on the bot's own peer too (it walks on from there at once).
+        var me = Registry(bot).GetLocalPlayer()!;
+        var maps = One<MapManager>(bot);
+        var spawns = maps.Spawns.Where(s => s.team == me.GetTeam() && s.map == maps.current).Select(s => s.Transform.Position).ToArray();
+        Assert.NotEmpty(spawns);
+        Assert.True(cluster.StepUntil(() => spawns.Any(s => Vector3.Distance(s, me.Transform.Position) < 0.5f)), $"{nick} stands at {me.Transform.Position} on its own peer, at no spawn point of its team");
         return bot;
     }
 
