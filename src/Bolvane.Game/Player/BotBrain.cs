@@ -7,7 +7,7 @@ using HitBoxType = Bolvane.Game.Core.Type;
 namespace Bolvane.Game.Player;
 
 /// <summary>
-/// Plays this peer's own player with no one at the keys: picks the smaller team, walks between spawn points,
+/// Plays this peer's own player with no one at the keys: picks the smaller team, heads for the nearest enemy (now and then for a spawn point instead),
 /// shoots at an enemy it can see, reloads and chats now and then. It goes through the match controller's
 /// and the player's own operations, the ones a player's input uses, so the server sees an ordinary client.
 /// </summary>
@@ -31,6 +31,9 @@ public sealed class BotBrain : Component
     /// <summary>A walk target this close (on the ground plane) is reached.</summary>
     public const float ReachedDistance = 1f;
 
+    /// <summary>Seconds a walk toward an enemy keeps its goal before the bot looks where the enemies are again.</summary>
+    public const float SeekRefreshSeconds = 2f;
+
     /// <summary>The height of the eyes above the player's feet, where the bot looks from.</summary>
     public const float EyeHeight = 1.6f;
 
@@ -41,11 +44,16 @@ public sealed class BotBrain : Component
 
     public float walkSpeed = 4f;
 
+    /// <summary>The share of walks that head for the nearest enemy (wherever this peer's copy has it) rather than a spawn point.</summary>
+    public float seekChance = 0.75f;
+
     /// <summary>The shortest and longest wait between two chat lines, in seconds.</summary>
     public float chatMinSeconds = 20f;
     public float chatMaxSeconds = 60f;
 
     private Vector3? walkTarget;
+    private float walkTargetUntil;
+    private bool detour;
     private Vector3 lastCheckedPosition;
     private float nextStuckCheck;
     private float? nextTeamRequest;
@@ -60,6 +68,9 @@ public sealed class BotBrain : Component
         gameManager ??= World.AllObjects().FirstOrDefault(go => go.Name == SkirmPlayer.GameManagerName)?.GetComponent<SkirmGameManager>();
         nextChat = World.Time + ChatWait();
     }
+
+    /// <summary>A brain switched back on picks its way afresh.</summary>
+    protected override void OnEnable() => walkTarget = null;
 
     protected override void Update()
     {
@@ -87,7 +98,7 @@ public sealed class BotBrain : Component
             StopFiring(me);
             ReloadWhenEmpty(me);
         }
-        Walk(me, faceWay: Target is null);
+        Walk(me, manager.players, faceWay: Target is null);
     }
 
     /// <summary>The team with fewer players (either on a tie), through the team choice with one of its looks.</summary>
@@ -157,19 +168,27 @@ public sealed class BotBrain : Component
         if (me.GetInventory()?.GetWeapon() is { } weapon && weapon.GetBullets() == 0 && weapon.GetChargers() > 0) me.Shoot(Vector3.Zero);
     }
 
-    /// <summary>Toward a spawn point of either team, a new one once reached or when the bot stops getting anywhere.</summary>
-    private void Walk(SkirmPlayer me, bool faceWay)
+    /// <summary>
+    /// Mostly toward the nearest enemy, otherwise toward a spawn point of either team; a new goal once reached,
+    /// once an enemy's place is old, or when the bot stops getting anywhere (then a spawn point, to get round
+    /// whatever stood in the way).
+    /// </summary>
+    private void Walk(SkirmPlayer me, SkirmPlayerList players, bool faceWay)
     {
         if (me.characterController is not { Enabled: true } body) return;
         var position = me.Transform.Position;
         if (World.Time >= nextStuckCheck)
         {
-            if (walkTarget is not null && Vector3.Distance(position, lastCheckedPosition) < StuckDistance) walkTarget = null;
+            if (walkTarget is not null && Vector3.Distance(position, lastCheckedPosition) < StuckDistance)
+            {
+                walkTarget = null;
+                detour = true;
+            }
             lastCheckedPosition = position;
             nextStuckCheck = World.Time + StuckCheckSeconds;
         }
-        if (walkTarget is { } target && Flat(target - position).Length() < ReachedDistance) walkTarget = null;
-        walkTarget ??= PickTarget();
+        if (walkTarget is { } target && (Flat(target - position).Length() < ReachedDistance || World.Time >= walkTargetUntil)) walkTarget = null;
+        walkTarget ??= PickTarget(me, players);
         if (walkTarget is not { } goal) return;
         var way = Flat(goal - position);
         if (way.LengthSquared() < 1e-6f) return;
@@ -179,11 +198,24 @@ public sealed class BotBrain : Component
         me.OnMove(new Vector2(0, 1));
     }
 
-    private Vector3? PickTarget()
+    private Vector3? PickTarget(SkirmPlayer me, SkirmPlayerList players)
     {
+        var seek = !detour && World.Random.NextSingle() < seekChance;
+        detour = false;
+        if (seek && NearestEnemy(me, players) is { } enemy)
+        {
+            walkTargetUntil = World.Time + SeekRefreshSeconds;
+            return enemy.Transform.Position;
+        }
+        walkTargetUntil = float.MaxValue;
         var team = World.Random.Next(2) == 0 ? Team.Terro : Team.Counter;
         return World.Singletons.Get<MapManager>()?.GetSpawnRandom(team)?.Position;
     }
+
+    private static SkirmPlayer? NearestEnemy(SkirmPlayer me, SkirmPlayerList players) =>
+        players.Get()
+            .Where(p => p != me && !p.IsDead() && p.GetTeam() != Team.Spectator && p.GetTeam() != me.GetTeam())
+            .MinBy(p => Vector3.DistanceSquared(p.Transform.Position, me.Transform.Position));
 
     private static void Face(SkirmPlayer me, Vector3 direction)
     {

@@ -104,6 +104,33 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_heads_for_the_nearest_enemy_across_the_map()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1", brain => brain.seekChance = 1f);
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
+        brain.Enabled = false;
+        // Along its own side's wall, 8 m further from the middle than where the bot spawned: every spawn
+        // point lies the other way. Armour on both copies, so that shots in sight cannot end the round.
+        var enemy = Registry(host).Get("Host")!;
+        var place = me.Transform.Position with { Y = 0, Z = me.Transform.Position.Z + 8 * MathF.Sign(me.Transform.Position.Z) };
+        enemy.Transform.Position = place;
+        var copy = Registry(bot).Get("Host")!;
+        foreach (var p in new[] { enemy, copy }) p.SetShield(1_000_000);
+        Assert.True(cluster.StepUntil(() => Vector3.Distance(copy.Transform.Position, place) < 0.1f));
+        brain.Enabled = true;
+
+        cluster.Step(90);
+
+        // 1.5 s at 4 m/s: 6 m when it walks straight there.
+        var left = Vector3.Distance(Flat(me.Transform.Position), Flat(place));
+        Assert.True(left < 3f, $"still {left} m from the enemy, at {me.Transform.Position}");
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+
+    [Fact]
     public void A_bot_chats_now_and_then_and_every_peer_reads_it()
     {
         var host = StartHostPlaying("TEA");
