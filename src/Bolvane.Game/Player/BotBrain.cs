@@ -25,14 +25,27 @@ public sealed class BotBrain : Component
     /// <summary>Seconds between two checks that the bot got anywhere.</summary>
     public const float StuckCheckSeconds = 1f;
 
-    /// <summary>Less than this many metres since the last check counts as stuck.</summary>
+    /// <summary>Getting less than this many metres nearer the goal since the last check counts as stuck.</summary>
     public const float StuckDistance = 0.3f;
+
+    /// <summary>How far to one side a stuck bot steps, in metres, and for how many seconds at most.</summary>
+    public const float SidestepDistance = 4f;
+    public const float SidestepSeconds = 1.5f;
 
     /// <summary>A walk target this close (on the ground plane) is reached.</summary>
     public const float ReachedDistance = 1f;
 
     /// <summary>Seconds a walk toward an enemy keeps its goal before the bot looks where the enemies are again.</summary>
-    public const float SeekRefreshSeconds = 2f;
+    public const float SeekRefreshSeconds = 3f;
+
+    /// <summary>The farthest, in metres, the bot shoots at an enemy in sight; farther ones it walks toward.</summary>
+    public const float ShootDistance = 20f;
+
+    /// <summary>Shots in one pull of the trigger: a burst spreads wider with every shot, so the bot lets go and pulls again.</summary>
+    public const int BurstShots = 4;
+
+    /// <summary>Seconds between two bursts.</summary>
+    public const float BurstPauseSeconds = 0.3f;
 
     /// <summary>The height of the eyes above the player's feet, where the bot looks from.</summary>
     public const float EyeHeight = 1.6f;
@@ -53,14 +66,16 @@ public sealed class BotBrain : Component
 
     private Vector3? walkTarget;
     private float walkTargetUntil;
-    private bool detour;
-    private Vector3 lastCheckedPosition;
+    private Vector3? checkedGoal;
+    private float checkedDistance;
     private float nextStuckCheck;
     private float? nextTeamRequest;
     private float nextChat;
     private bool firing;
+    private int burstStartBullets;
+    private float nextBurst;
 
-    /// <summary>The enemy the bot shot at last; null while it sees none.</summary>
+    /// <summary>The nearest enemy in sight; null while it sees none.</summary>
     public SkirmPlayer? Target { get; private set; }
 
     protected override void Start()
@@ -92,13 +107,22 @@ public sealed class BotBrain : Component
             return;
         }
         Target = VisibleEnemy(me, manager.players);
-        if (Target is not null) Fire(me, Target);
-        else
+        // Shots on the move spread wide, and far ones do little: the bot stands to shoot at one in reach.
+        if (Target is { } enemy && Vector3.Distance(enemy.Transform.Position, me.Transform.Position) <= ShootDistance)
         {
-            StopFiring(me);
-            ReloadWhenEmpty(me);
+            Fire(me, enemy);
+            Stand(me);
+            return;
         }
-        Walk(me, manager.players, faceWay: Target is null);
+        StopFiring(me);
+        ReloadWhenEmpty(me);
+        // One in sight but out of reach: close in on it, unless already heading for an enemy.
+        if (Target is { } far && (walkTarget is null || walkTargetUntil == float.MaxValue))
+        {
+            walkTarget = far.Transform.Position;
+            walkTargetUntil = World.Time + SeekRefreshSeconds;
+        }
+        Walk(me, manager.players);
     }
 
     /// <summary>The team with fewer players (either on a tie), through the team choice with one of its looks.</summary>
@@ -141,18 +165,30 @@ public sealed class BotBrain : Component
         return (boxes.Find(b => b.type == HitBoxType.Torse) ?? boxes.FirstOrDefault())?.Transform.Position;
     }
 
-    /// <summary>Turns to the enemy and pulls the trigger: the weapon fires as its rate allows and reloads when empty.</summary>
+    /// <summary>
+    /// Turns to the enemy and fires short bursts: the weapon fires as its rate allows and reloads when empty,
+    /// and the trigger is let go after a few shots, before the spread of a long burst sends them wide.
+    /// </summary>
     private void Fire(SkirmPlayer me, SkirmPlayer enemy)
     {
         var chest = Chest(enemy)!.Value;
         Face(me, chest - me.Transform.Position);
         me.AimPoint = chest;
+        if (World.Time < nextBurst) return;
+        var weapon = me.GetInventory()?.GetWeapon();
         if (!firing)
         {
             firing = true;
+            burstStartBullets = weapon?.GetBullets() ?? 0;
             me.ShootStart();
         }
         me.Shoot(Vector3.Zero);
+        if (weapon is null) return;
+        // A reload in the burst starts the count again from the full magazine.
+        burstStartBullets = Math.Max(burstStartBullets, weapon.GetBullets());
+        if (burstStartBullets - weapon.GetBullets() < BurstShots) return;
+        StopFiring(me);
+        nextBurst = World.Time + BurstPauseSeconds;
     }
 
     private void StopFiring(SkirmPlayer me)
@@ -169,40 +205,58 @@ public sealed class BotBrain : Component
     }
 
     /// <summary>
-    /// Mostly toward the nearest enemy, otherwise toward a spawn point of either team; a new goal once reached,
-    /// once an enemy's place is old, or when the bot stops getting anywhere (then a spawn point, to get round
-    /// whatever stood in the way).
+    /// Mostly toward the nearest enemy, otherwise toward a spawn point of either team; a new goal once reached
+    /// or once an enemy's place is old. A bot that got no nearer its goal since the last check (stopped, or
+    /// sliding along a wall) steps aside for a moment to get round whatever stands in the way.
     /// </summary>
-    private void Walk(SkirmPlayer me, SkirmPlayerList players, bool faceWay)
+    private void Walk(SkirmPlayer me, SkirmPlayerList players)
     {
         if (me.characterController is not { Enabled: true } body) return;
         var position = me.Transform.Position;
-        if (World.Time >= nextStuckCheck)
-        {
-            if (walkTarget is not null && Vector3.Distance(position, lastCheckedPosition) < StuckDistance)
-            {
-                walkTarget = null;
-                detour = true;
-            }
-            lastCheckedPosition = position;
-            nextStuckCheck = World.Time + StuckCheckSeconds;
-        }
         if (walkTarget is { } target && (Flat(target - position).Length() < ReachedDistance || World.Time >= walkTargetUntil)) walkTarget = null;
         walkTarget ??= PickTarget(me, players);
         if (walkTarget is not { } goal) return;
         var way = Flat(goal - position);
         if (way.LengthSquared() < 1e-6f) return;
+        if (World.Time >= nextStuckCheck)
+        {
+            if (checkedGoal == goal && checkedDistance - way.Length() < StuckDistance)
+            {
+                goal = Sidestep(position, way);
+                walkTarget = goal;
+                way = Flat(goal - position);
+            }
+            checkedGoal = goal;
+            checkedDistance = way.Length();
+            nextStuckCheck = World.Time + StuckCheckSeconds;
+        }
         way = Vector3.Normalize(way);
-        if (faceWay) Face(me, way);
+        Face(me, way);
         body.SimpleMove(way * walkSpeed);
         me.OnMove(new Vector2(0, 1));
     }
 
+    /// <summary>A point to one side, at random, of the way the bot could not go.</summary>
+    private Vector3 Sidestep(Vector3 position, Vector3 way)
+    {
+        var side = Vector3.Normalize(new Vector3(-way.Z, 0, way.X)) * (World.Random.Next(2) == 0 ? 1 : -1);
+        walkTargetUntil = World.Time + SidestepSeconds;
+        return position + side * SidestepDistance;
+    }
+
+    private void Stand(SkirmPlayer me)
+    {
+        // Standing to shoot is not being stuck: the walk is judged afresh from where it resumes.
+        checkedGoal = null;
+        nextStuckCheck = World.Time + StuckCheckSeconds;
+        if (me.characterController is not { Enabled: true } body) return;
+        body.SimpleMove(Vector3.Zero);
+        me.OnMove(Vector2.Zero);
+    }
+
     private Vector3? PickTarget(SkirmPlayer me, SkirmPlayerList players)
     {
-        var seek = !detour && World.Random.NextSingle() < seekChance;
-        detour = false;
-        if (seek && NearestEnemy(me, players) is { } enemy)
+        if (World.Random.NextSingle() < seekChance && NearestEnemy(me, players) is { } enemy)
         {
             walkTargetUntil = World.Time + SeekRefreshSeconds;
             return enemy.Transform.Position;

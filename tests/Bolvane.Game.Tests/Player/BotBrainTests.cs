@@ -112,12 +112,12 @@ public sealed class BotBrainTests : IDisposable
         var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
         brain.Enabled = false;
         // Along its own side's wall, 8 m further from the middle than where the bot spawned: every spawn
-        // point lies the other way. Armour on both copies, so that shots in sight cannot end the round.
+        // point lies the other way. Its body is hidden on the bot's peer, so the bot has nobody in sight.
         var enemy = Registry(host).Get("Host")!;
         var place = me.Transform.Position with { Y = 0, Z = me.Transform.Position.Z + 8 * MathF.Sign(me.Transform.Position.Z) };
         enemy.Transform.Position = place;
         var copy = Registry(bot).Get("Host")!;
-        foreach (var p in new[] { enemy, copy }) p.SetShield(1_000_000);
+        copy.models!.SetActive(false);
         Assert.True(cluster.StepUntil(() => Vector3.Distance(copy.Transform.Position, place) < 0.1f));
         brain.Enabled = true;
 
