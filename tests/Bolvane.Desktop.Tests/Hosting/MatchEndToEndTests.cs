@@ -51,18 +51,17 @@ public sealed partial class MatchEndToEndTests
         Until(() => admin.ChatLines.Any(l => l.Contains("[RCON]: invalid password ...", StringComparison.Ordinal)) && log.Text.Contains("WARN  SkirmGameManager::CmdRcon: invalid password", StringComparison.Ordinal), ConsoleLimit, "the refusal", All, admin);
         Assert.DoesNotContain($"CmdRcon: {Admin} from", log.Text, StringComparison.Ordinal);
 
-        // The round restarts from the console: announced to all, carried out on the same map.
+        // The round restarts from the console: its announcement comes with the restart's own (one that was
+        // already pending would have sent its own earlier), and the next restart carried out is that one.
         var restart = Accepted(admin, log, $"/{password} restart", "restart", "none", All);
+        Until(() => FollowedBy(admin.ChatLines, "[RCON]: restart ...", "[INFO]: Restarting in 5 secondes"), ConsoleLimit, "the console's announcements", All, admin);
         Until(() => log.IndexAfter(restart, "SkirmGameManager::RpcRestart") is { } at && log.IndexAfter(at, "MapManager::ResetMap: " + map) is not null, ConsoleLimit, "the console's restart", All, admin);
-        Assert.Contains(admin.ChatLines, l => l.Contains("[RCON]: restart ...", StringComparison.Ordinal));
-        Assert.Contains(admin.ChatLines, l => l.Contains("[INFO]: Restarting in 5 secondes", StringComparison.Ordinal));
 
         // The map changes from the console, on the server, on every bot and on the console's own peer.
         var change = Accepted(admin, log, $"/{password} map {otherMap}", "map " + otherMap, otherMap, All);
         Until(() => log.IndexAfter(change, "SkirmGameManager::RpcRestart") is { } at && log.IndexAfter(at, "MapManager::OnSceneLoaded: " + otherMap) is not null, ConsoleLimit, "the console's map change", All, admin);
         Until(() => Enumerable.Range(1, BotCount).All(i => bots.Output.Contains($"[bot{i}] MapManager::OnSceneLoaded: {otherMap}", StringComparison.Ordinal)) && admin.Logged("MapManager::OnSceneLoaded: " + otherMap), ConsoleLimit, "every peer to load " + otherMap, All, admin);
-        Assert.Contains(admin.ChatLines, l => l.Contains($"[RCON]: change map: {otherMap} ...", StringComparison.Ordinal));
-        Assert.Contains(admin.ChatLines, l => l.Contains("[INFO]: Changing map in 5 secondes", StringComparison.Ordinal));
+        Assert.True(FollowedBy(admin.ChatLines, $"[RCON]: change map: {otherMap} ...", "[INFO]: Changing map in 5 secondes"), string.Join('\n', admin.ChatLines));
 
         // The bots fight on the new map too.
         var mapChanged = log.IndexAfter(change, "MapManager::OnSceneLoaded: " + otherMap)!.Value;
@@ -94,14 +93,23 @@ public sealed partial class MatchEndToEndTests
         return -1;
     }
 
+    /// <summary>Whether the last chat line holding <paramref name="first"/> is followed at once by one holding <paramref name="next"/>.</summary>
+    private static bool FollowedBy(IReadOnlyList<string> lines, string first, string next)
+    {
+        var at = -1;
+        for (var i = 0; i < lines.Count; i++)
+            if (lines[i].Contains(first, StringComparison.Ordinal)) at = i;
+        return at >= 0 && at + 1 < lines.Count && lines[at + 1].Contains(next, StringComparison.Ordinal);
+    }
+
     /// <summary>Polls until the condition holds, stepping the console client meanwhile; fails after the limit or the test's total.</summary>
     private void Until(Func<bool> condition, TimeSpan limit, string what, Func<string> context, ConsoleClient? client = null)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > limit) Assert.Fail($"no {what} within {limit.TotalSeconds} s:\n{context()}");
-            if (total.Elapsed > TotalLimit) Assert.Fail($"no {what} before the test's {TotalLimit.TotalSeconds} s ran out:\n{context()}");
+            if (watch.Elapsed > limit) Assert.Fail($"waited {limit.TotalSeconds} s in vain for {what}:\n{context()}");
+            if (total.Elapsed > TotalLimit) Assert.Fail($"the test's {TotalLimit.TotalSeconds} s ran out waiting for {what}:\n{context()}");
             client?.Step();
             Thread.Sleep(15);
         }
