@@ -69,6 +69,38 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_fires_short_bursts_at_an_enemy_in_reach()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
+        // Face to face in the air, 8 m apart; armour on both copies, so that the round goes on.
+        brain.Enabled = false;
+        me.characterController!.Enabled = false;
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500, 8);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        foreach (var p in new[] { enemy, Registry(bot).Get("Host")! }) p.SetShield(1_000_000);
+        brain.Enabled = true;
+        var weapon = me.GetInventory()!.GetWeapon()!;
+
+        var (shots, longest, bullets) = (0, 0, weapon.GetBullets());
+        for (var frame = 0; frame < 240; frame++)
+        {
+            cluster.Step();
+            if (weapon.GetBullets() < bullets) shots += bullets - weapon.GetBullets();
+            bullets = weapon.GetBullets();
+            longest = Math.Max(longest, weapon.fireCount);
+        }
+
+        Assert.True(shots > 2 * BotBrain.BurstShots, $"{shots} shots");
+        Assert.InRange(longest, 1, BotBrain.BurstShots);
+        Assert.True(enemy.GetShield() < 1_000_000);
+    }
+
+    [Fact]
     public void A_bot_with_nobody_in_sight_reloads_an_empty_magazine()
     {
         var host = StartHostPlaying("TEA");
