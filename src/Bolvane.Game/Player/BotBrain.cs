@@ -7,9 +7,10 @@ using HitBoxType = Bolvane.Game.Core.Type;
 namespace Bolvane.Game.Player;
 
 /// <summary>
-/// Plays this peer's own player with no one at the keys: picks the smaller team, heads for the nearest enemy (now and then for a spawn point instead),
-/// shoots at an enemy it can see, reloads and chats now and then. It goes through the match controller's
-/// and the player's own operations, the ones a player's input uses, so the server sees an ordinary client.
+/// Plays this peer's own player with no one at the keys: picks the smaller team, heads for the nearest enemy
+/// (now and then for a spawn point instead), stands to shoot short bursts at an enemy in sight and reach,
+/// reloads and chats now and then. It goes through the match controller's and the player's own operations,
+/// the ones a player's input uses, so the server sees an ordinary client.
 /// </summary>
 public sealed class BotBrain : Component
 {
@@ -116,7 +117,7 @@ public sealed class BotBrain : Component
         }
         StopFiring(me);
         ReloadWhenEmpty(me);
-        // One in sight but out of reach: close in on it, unless already heading for an enemy.
+        // One in sight but out of reach: close in on it, unless already heading for an enemy or stepping aside.
         if (Target is { } far && (walkTarget is null || walkTargetUntil == float.MaxValue))
         {
             walkTarget = far.Transform.Position;
