@@ -67,17 +67,18 @@ public sealed class BotHost : IDisposable
     /// <summary>
     /// A client world that greets <paramref name="server"/> under <paramref name="nick"/> from the game scene,
     /// with a bot brain in every copy of that scene. Its preferences stay in memory: a bot must not rename
-    /// the player of this computer.
+    /// the player of this computer. Its lines go to the shared log marked with its world name.
     /// </summary>
     public static World CreateBot(LaunchOptions options, ServerAddress server, string nick, Log log)
     {
-        var world = new World(nick.ToLowerInvariant(), log: log);
+        var name = nick.ToLowerInvariant();
+        var world = new World(name, log: new Log(new BotLogSink(name, log)));
         world.Preferences = new PreferenceStore();
         Preferences.SetPlayerName(world, nick);
         // Nobody reads a bot's message of the day: no site host, so it is never fetched.
-        (GameSettings.Load(options.SettingsPath, log) with { SiteHost = "" }).Install(world);
+        (GameSettings.Load(options.SettingsPath, world.Log) with { SiteHost = "" }).Install(world);
         if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
-        GameScene.Register(world, log);
+        GameScene.Register(world, world.Log);
         ConnectOnLoad.Install(world, server, options.Map);
         world.Scenes.SceneLoaded += (scene, _) =>
         {

@@ -110,6 +110,8 @@ public sealed partial class SkirmGameManager
             return;
         }
         score[team] = newScore;
+        // A dedicated server has no screen: its log is where a round's winner shows.
+        World.Log.Info("SkirmGameManager::RpcSetScore: " + (Team)team + " wins ! (score " + newScore + ")");
         ui?.MessageTopLong(MessageType.Info, (Team)team + " wins !");
     }
 

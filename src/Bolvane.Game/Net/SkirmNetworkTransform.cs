@@ -27,9 +27,11 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     // The movement protocol. Ids are on the wire: add new ones, never renumber.
     private static readonly NetCall<SkirmNetworkTransform, byte[]?> CmdClientToServerSyncCall =
         NetCall<SkirmNetworkTransform, byte[]?>.Command(1, "CmdClientToServerSync", static (t, payload) => t.OnCmdClientToServerSync(payload));
+    private static readonly NetCall<SkirmNetworkTransform, Vector3, Quaternion> RpcTeleportCall =
+        NetCall<SkirmNetworkTransform, Vector3, Quaternion>.ClientCall(2, "RpcTeleport", static (t, position, rotation) => t.OnRpcTeleport(position, rotation));
     private static readonly NetCustomState<SkirmNetworkTransform> MovementState =
         new(static (t, writer, _) => t.SerializeState(writer), static (t, reader, _) => t.DeserializeFromReader(reader));
-    private static readonly NetProtocol Net = new(CmdClientToServerSyncCall, MovementState);
+    private static readonly NetProtocol Net = new(CmdClientToServerSyncCall, RpcTeleportCall, MovementState);
 
     /// <summary>True: the owning client sends movement. False: the server's own movement counts and client commands are ignored.</summary>
     public bool clientAuthority = true;
@@ -199,6 +201,16 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         Transform.LocalRotation = rotation;
     }
 
+    /// <summary>
+    /// On the server: places the object (world position and rotation) at once on every peer, its owner's copy included (a spawn). The
+    /// owner's movement never takes states from the server, so this is the one way the server moves it.
+    /// </summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        RpcTeleportCall.Send(this, Transform.LocalPosition, Transform.LocalRotation);
+    }
+
     /// <summary>Sends the owner's movement to the server (accepted only from the owner).</summary>
     public void CmdClientToServerSync(byte[] payload) => CmdClientToServerSyncCall.Send(this, payload);
 
@@ -258,6 +270,17 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         // A server without a client of its own never runs the smoothing, so it takes the placement as it is.
         if (IsServer && !IsClient && goal is not null) ApplyPositionRotationScale(goal.localPosition, goal.localRotation);
         SetStateChanged();
+    }
+
+    private void OnRpcTeleport(Vector3 position, Quaternion rotation)
+    {
+        // The server placed its own copy when it sent this; a host's player may have moved on since.
+        if (IsServer) return;
+        ApplyPositionRotationScale(position, rotation);
+        // No gliding from where the copy was; and the owner's last sent placement stays as it was, so its
+        // next send check reports the new one, putting the server right if a move of the old place crossed this.
+        start = null;
+        goal = null;
     }
 
     private void SerializeState(NetWriter writer) =>

@@ -7,9 +7,10 @@ using HitBoxType = Bolvane.Game.Core.Type;
 namespace Bolvane.Game.Player;
 
 /// <summary>
-/// Plays this peer's own player with no one at the keys: picks the smaller team, walks between spawn points,
-/// shoots at an enemy it can see, throws its grenade at one now and then, reloads and chats now and then. It goes through the match controller's
-/// and the player's own operations, the ones a player's input uses, so the server sees an ordinary client.
+/// Plays this peer's own player with no one at the keys: picks the smaller team, heads for the nearest enemy
+/// (now and then for a spawn point instead), stands to shoot short bursts at an enemy in sight and reach,
+/// throws its grenade at one now and then, reloads and chats now and then. It goes through the match controller's and the player's own operations,
+/// the ones a player's input uses, so the server sees an ordinary client.
 /// </summary>
 public sealed class BotBrain : Component
 {
@@ -25,11 +26,27 @@ public sealed class BotBrain : Component
     /// <summary>Seconds between two checks that the bot got anywhere.</summary>
     public const float StuckCheckSeconds = 1f;
 
-    /// <summary>Less than this many metres since the last check counts as stuck.</summary>
+    /// <summary>Getting less than this many metres nearer the goal since the last check counts as stuck.</summary>
     public const float StuckDistance = 0.3f;
+
+    /// <summary>How far to one side a stuck bot steps, in metres, and for how many seconds at most.</summary>
+    public const float SidestepDistance = 4f;
+    public const float SidestepSeconds = 1.5f;
 
     /// <summary>A walk target this close (on the ground plane) is reached.</summary>
     public const float ReachedDistance = 1f;
+
+    /// <summary>Seconds a walk toward an enemy keeps its goal before the bot looks where the enemies are again.</summary>
+    public const float SeekRefreshSeconds = 3f;
+
+    /// <summary>The farthest, in metres, the bot shoots at an enemy in sight; farther ones it walks toward.</summary>
+    public const float ShootDistance = 20f;
+
+    /// <summary>Shots in one pull of the trigger: a burst spreads wider with every shot, so the bot lets go and pulls again.</summary>
+    public const int BurstShots = 4;
+
+    /// <summary>Seconds between two bursts.</summary>
+    public const float BurstPauseSeconds = 0.3f;
 
     /// <summary>The height of the eyes above the player's feet, where the bot looks from.</summary>
     public const float EyeHeight = 1.6f;
@@ -47,6 +64,9 @@ public sealed class BotBrain : Component
 
     public float walkSpeed = 4f;
 
+    /// <summary>The share of walks that head for the nearest enemy (wherever this peer's copy has it) rather than a spawn point.</summary>
+    public float seekChance = 0.75f;
+
     /// <summary>The shortest and longest wait between two chat lines, in seconds.</summary>
     public float chatMinSeconds = 20f;
     public float chatMaxSeconds = 60f;
@@ -57,13 +77,17 @@ public sealed class BotBrain : Component
 
     private float nextGrenade;
     private Vector3? walkTarget;
-    private Vector3 lastCheckedPosition;
+    private float walkTargetUntil;
+    private Vector3? checkedGoal;
+    private float checkedDistance;
     private float nextStuckCheck;
     private float? nextTeamRequest;
     private float nextChat;
     private bool firing;
+    private int burstStartBullets;
+    private float nextBurst;
 
-    /// <summary>The enemy the bot shot at last; null while it sees none.</summary>
+    /// <summary>The nearest enemy in sight; null while it sees none.</summary>
     public SkirmPlayer? Target { get; private set; }
 
     protected override void Start()
@@ -77,6 +101,9 @@ public sealed class BotBrain : Component
         if (gameManager?.players?.GetLocalPlayer() is { } me && me.controller == keys) me.controller = null;
         GameObject.Destroy(keys);
     }
+
+    /// <summary>A brain switched back on picks its way afresh.</summary>
+    protected override void OnEnable() => walkTarget = null;
 
     protected override void Update()
     {
@@ -98,17 +125,23 @@ public sealed class BotBrain : Component
             return;
         }
         Target = VisibleEnemy(me, manager.players);
-        if (Target is not null)
+        if (Target is { } seen) ThrowGrenadeNowAndThen(me, seen);
+        // Shots on the move spread wide, and far ones do little: the bot stands to shoot at one in reach.
+        if (Target is { } enemy && Vector3.Distance(enemy.Transform.Position, me.Transform.Position) <= ShootDistance)
         {
-            Fire(me, Target);
-            ThrowGrenadeNowAndThen(me, Target);
+            Fire(me, enemy);
+            Stand(me);
+            return;
         }
-        else
+        StopFiring(me);
+        ReloadWhenEmpty(me);
+        // One in sight but out of reach: close in on it, unless already heading for an enemy or stepping aside.
+        if (Target is { } far && (walkTarget is null || walkTargetUntil == float.MaxValue))
         {
-            StopFiring(me);
-            ReloadWhenEmpty(me);
+            walkTarget = far.Transform.Position;
+            walkTargetUntil = World.Time + SeekRefreshSeconds;
         }
-        Walk(me, faceWay: Target is null);
+        Walk(me, manager.players);
     }
 
     /// <summary>The team with fewer players (either on a tie), through the team choice with one of its looks.</summary>
@@ -151,18 +184,30 @@ public sealed class BotBrain : Component
         return (boxes.Find(b => b.type == HitBoxType.Torse) ?? boxes.FirstOrDefault())?.Transform.Position;
     }
 
-    /// <summary>Turns to the enemy and pulls the trigger: the weapon fires as its rate allows and reloads when empty.</summary>
+    /// <summary>
+    /// Turns to the enemy and fires short bursts: the weapon fires as its rate allows and reloads when empty,
+    /// and the trigger is let go after a few shots, before the spread of a long burst sends them wide.
+    /// </summary>
     private void Fire(SkirmPlayer me, SkirmPlayer enemy)
     {
         var chest = Chest(enemy)!.Value;
         Face(me, chest - me.Transform.Position);
         me.AimPoint = chest;
+        if (World.Time < nextBurst) return;
+        var weapon = me.GetInventory()?.GetWeapon();
         if (!firing)
         {
             firing = true;
+            burstStartBullets = weapon?.GetBullets() ?? 0;
             me.ShootStart();
         }
         me.Shoot(Vector3.Zero);
+        if (weapon is null) return;
+        // A reload in the burst starts the count again from the full magazine.
+        burstStartBullets = Math.Max(burstStartBullets, weapon.GetBullets());
+        if (burstStartBullets - weapon.GetBullets() < BurstShots) return;
+        StopFiring(me);
+        nextBurst = World.Time + BurstPauseSeconds;
     }
 
     /// <summary>At an enemy in throwing range, when the wait is over, through the player's own throw (which checks the rest).</summary>
@@ -187,33 +232,72 @@ public sealed class BotBrain : Component
         if (me.GetInventory()?.GetWeapon() is { } weapon && weapon.GetBullets() == 0 && weapon.GetChargers() > 0) me.Shoot(Vector3.Zero);
     }
 
-    /// <summary>Toward a spawn point of either team, a new one once reached or when the bot stops getting anywhere.</summary>
-    private void Walk(SkirmPlayer me, bool faceWay)
+    /// <summary>
+    /// Mostly toward the nearest enemy, otherwise toward a spawn point of either team; a new goal once reached
+    /// or once an enemy's place is old. A bot that got no nearer its goal since the last check (stopped, or
+    /// sliding along a wall) steps aside for a moment to get round whatever stands in the way.
+    /// </summary>
+    private void Walk(SkirmPlayer me, SkirmPlayerList players)
     {
         if (me.characterController is not { Enabled: true } body) return;
         var position = me.Transform.Position;
-        if (World.Time >= nextStuckCheck)
-        {
-            if (walkTarget is not null && Vector3.Distance(position, lastCheckedPosition) < StuckDistance) walkTarget = null;
-            lastCheckedPosition = position;
-            nextStuckCheck = World.Time + StuckCheckSeconds;
-        }
-        if (walkTarget is { } target && Flat(target - position).Length() < ReachedDistance) walkTarget = null;
-        walkTarget ??= PickTarget();
+        if (walkTarget is { } target && (Flat(target - position).Length() < ReachedDistance || World.Time >= walkTargetUntil)) walkTarget = null;
+        walkTarget ??= PickTarget(me, players);
         if (walkTarget is not { } goal) return;
         var way = Flat(goal - position);
         if (way.LengthSquared() < 1e-6f) return;
+        if (World.Time >= nextStuckCheck)
+        {
+            if (checkedGoal == goal && checkedDistance - way.Length() < StuckDistance)
+            {
+                goal = Sidestep(position, way);
+                walkTarget = goal;
+                way = Flat(goal - position);
+            }
+            checkedGoal = goal;
+            checkedDistance = way.Length();
+            nextStuckCheck = World.Time + StuckCheckSeconds;
+        }
         way = Vector3.Normalize(way);
-        if (faceWay) Face(me, way);
+        Face(me, way);
         body.SimpleMove(way * walkSpeed);
         me.OnMove(new Vector2(0, 1));
     }
 
-    private Vector3? PickTarget()
+    /// <summary>A point to one side, at random, of the way the bot could not go.</summary>
+    private Vector3 Sidestep(Vector3 position, Vector3 way)
     {
+        var side = Vector3.Normalize(new Vector3(-way.Z, 0, way.X)) * (World.Random.Next(2) == 0 ? 1 : -1);
+        walkTargetUntil = World.Time + SidestepSeconds;
+        return position + side * SidestepDistance;
+    }
+
+    private void Stand(SkirmPlayer me)
+    {
+        // Standing to shoot is not being stuck: the walk is judged afresh from where it resumes.
+        checkedGoal = null;
+        nextStuckCheck = World.Time + StuckCheckSeconds;
+        if (me.characterController is not { Enabled: true } body) return;
+        body.SimpleMove(Vector3.Zero);
+        me.OnMove(Vector2.Zero);
+    }
+
+    private Vector3? PickTarget(SkirmPlayer me, SkirmPlayerList players)
+    {
+        if (World.Random.NextSingle() < seekChance && NearestEnemy(me, players) is { } enemy)
+        {
+            walkTargetUntil = World.Time + SeekRefreshSeconds;
+            return enemy.Transform.Position;
+        }
+        walkTargetUntil = float.MaxValue;
         var team = World.Random.Next(2) == 0 ? Team.Terro : Team.Counter;
         return World.Singletons.Get<MapManager>()?.GetSpawnRandom(team)?.Position;
     }
+
+    private static SkirmPlayer? NearestEnemy(SkirmPlayer me, SkirmPlayerList players) =>
+        players.Get()
+            .Where(p => p != me && !p.IsDead() && p.GetTeam() != Team.Spectator && p.GetTeam() != me.GetTeam())
+            .MinBy(p => Vector3.DistanceSquared(p.Transform.Position, me.Transform.Position));
 
     private static void Face(SkirmPlayer me, Vector3 direction)
     {

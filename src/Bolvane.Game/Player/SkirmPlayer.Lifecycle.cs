@@ -2,6 +2,7 @@ using System.Collections;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Routines;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Ui;
 using Bolvane.Game.Profile;
 
@@ -83,7 +84,11 @@ public sealed partial class SkirmPlayer
             dieRoutine = null;
             body?.Play(AnimState.Idle);
             if (IsServer && World.Singletons.Get<MapManager>()?.GetSpawnRandom(data.team) is { } spawn)
-                Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
+            {
+                // Through the synchroniser, or the owner's own copy would stay where it was and take the server's back there.
+                if (GetComponent<SkirmNetworkTransform>() is { } sync) sync.Teleport(spawn.Position, spawn.Rotation);
+                else Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
+            }
         }
         data.life = enable ? 100 : 0;
         if (characterController is not null) characterController.Enabled = enable;

@@ -9,12 +9,17 @@ namespace Bolvane.Desktop.Tests.Support;
 /// </summary>
 public sealed class TestServer
 {
-    public TestServer(TempFolder folder, string extraServerLines = "", string? configPath = null)
+    /// <summary>
+    /// <paramref name="extraServerLines"/> end the "Server" section, so they also override the settings
+    /// above them (the last value of a setting counts); <paramref name="maps"/> are the "Map" sections.
+    /// </summary>
+    public TestServer(TempFolder folder, string extraServerLines = "", string? configPath = null, IReadOnlyList<string>? maps = null)
     {
         Port = FreeUdpPort();
         ConfigPath = configPath ?? folder.File("server.cfg");
         Directory.CreateDirectory(Path.GetDirectoryName(ConfigPath)!);
-        File.WriteAllText(ConfigPath, $"[Server]\nname = Loopback test\nport = {Port}\ncapacity = 3\n{extraServerLines}mapTime = 900\nroundTime = 120\nmaxPing = 300\n[Map]\nname = Frost\n");
+        var mapSections = string.Concat((maps ?? ["Frost"]).Select(m => $"[Map]\nname = {m}\n"));
+        File.WriteAllText(ConfigPath, $"[Server]\nname = Loopback test\nport = {Port}\ncapacity = 3\nmapTime = 900\nroundTime = 120\nmaxPing = 300\n{extraServerLines}{mapSections}");
         // No list service for a test server: an empty address switches its client off.
         SettingsPath = folder.File("test.settings.json");
         File.WriteAllText(SettingsPath, "{ \"listServiceAddress\": \"\" }");

@@ -64,10 +64,9 @@ public class MovementSyncPayloadTests
     public void AShortUpdateChangesNothing() => AssertRefused(ValidPayload()[..51]);
 
     [Fact]
-    public void TheMovementCommandKeepsItsWireId()
+    public void TheMovementCommandAndTheTeleportKeepTheirWireIds()
     {
-        var command = Assert.Single(SkirmNetworkTransform.MovementProtocol.Functions);
-        Assert.Equal((1, "CmdClientToServerSync"), (command.Id, command.Name));
+        Assert.Equal([(1, "CmdClientToServerSync"), (2, "RpcTeleport")], SkirmNetworkTransform.MovementProtocol.Functions.Select(f => (f.Id, f.Name)));
         Assert.NotNull(SkirmNetworkTransform.MovementProtocol.CustomState);
     }
 

@@ -218,4 +218,34 @@ public class MovementSyncSessionTests
         Assert.Equal(new Vector3(3, 0, 0), onServer.Transform.LocalPosition);
         Assert.True(cluster.StepUntil(() => Copy(b, own.NetId).Transform.LocalPosition == new Vector3(3, 0, 0), maxFrames: 60));
     }
+    [Fact]
+    public void AServersTeleportPlacesTheOwnersOwnCopyTooAndOutlivesAMoveOfTheOldPlaceCrossingIt()
+    {
+        using var cluster = Start(clients: 2, withHost: false);
+        var (server, a, b) = (cluster.Server!, cluster.Clients[0], cluster.Clients[1]);
+        var own = Own(a);
+        var onServer = Copy(server, own.NetId);
+        var old = new Vector3(3, 0, 0);
+        own.Transform.LocalPosition = old;
+        Assert.True(cluster.StepUntil(() => onServer.Transform.LocalPosition == old, maxFrames: 20));
+
+        var spawn = new Vector3(-15, 0, 2);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        onServer.Teleport(spawn, facing);
+        // A move the owner sent from the old place before the teleport reached it.
+        var writer = new NetWriter();
+        SkirmNetworkTransform.SerializeIntoWriter(writer, old, Quaternion.Identity, Vector3.Zero, Vector2.Zero);
+        own.CmdClientToServerSync(writer.ToArray());
+        cluster.Step(60);
+
+        foreach (var copy in new[] { own, onServer, Copy(b, own.NetId) })
+        {
+            Assert.Equal(spawn, copy.Transform.LocalPosition);
+            Assert.True(SkirmNetworkTransform.AngleBetween(facing, copy.Transform.LocalRotation) < 1e-3f);
+        }
+
+        // The owner walks on from the spawn point.
+        own.Transform.LocalPosition = spawn + new Vector3(0.5f, 0, 0);
+        Assert.True(cluster.StepUntil(() => onServer.Transform.LocalPosition == spawn + new Vector3(0.5f, 0, 0), maxFrames: 20));
+    }
 }

@@ -102,6 +102,38 @@ public sealed class BotBrainTests : IDisposable
         peer.World.AllObjects().Select(go => go.GetComponent<Bolvane.Game.Weapons.Explodable>()).OfType<Bolvane.Game.Weapons.Explodable>();
 
     [Fact]
+    public void A_bot_fires_short_bursts_at_an_enemy_in_reach()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
+        // Face to face in the air, 8 m apart; armour on both copies, so that the round goes on.
+        brain.Enabled = false;
+        me.characterController!.Enabled = false;
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500, 8);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        foreach (var p in new[] { enemy, Registry(bot).Get("Host")! }) p.SetShield(1_000_000);
+        brain.Enabled = true;
+        var weapon = me.GetInventory()!.GetWeapon()!;
+
+        var (shots, longest, bullets) = (0, 0, weapon.GetBullets());
+        for (var frame = 0; frame < 240; frame++)
+        {
+            cluster.Step();
+            if (weapon.GetBullets() < bullets) shots += bullets - weapon.GetBullets();
+            bullets = weapon.GetBullets();
+            longest = Math.Max(longest, weapon.fireCount);
+        }
+
+        Assert.True(shots > 2 * BotBrain.BurstShots, $"{shots} shots");
+        Assert.InRange(longest, 1, BotBrain.BurstShots);
+        Assert.True(enemy.GetShield() < 1_000_000);
+    }
+
+    [Fact]
     public void A_bot_with_nobody_in_sight_reloads_an_empty_magazine()
     {
         var host = StartHostPlaying("TEA");
@@ -135,6 +167,33 @@ public sealed class BotBrainTests : IDisposable
         var onServer = Registry(host).Get("Bot1")!.Transform.Position - start;
         Assert.True(new Vector2(onServer.X, onServer.Z).Length() > 1f, $"the server has it moved only {onServer}");
     }
+
+    [Fact]
+    public void A_bot_heads_for_the_nearest_enemy_across_the_map()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1", brain => brain.seekChance = 1f);
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
+        brain.Enabled = false;
+        // Along its own side's wall, 8 m further from the middle than where the bot spawned: every spawn
+        // point lies the other way. Its body is hidden on the bot's peer, so the bot has nobody in sight.
+        var enemy = Registry(host).Get("Host")!;
+        var place = me.Transform.Position with { Y = 0, Z = me.Transform.Position.Z + 8 * MathF.Sign(me.Transform.Position.Z) };
+        enemy.Transform.Position = place;
+        var copy = Registry(bot).Get("Host")!;
+        copy.models!.SetActive(false);
+        Assert.True(cluster.StepUntil(() => Vector3.Distance(copy.Transform.Position, place) < 0.1f));
+        brain.Enabled = true;
+
+        cluster.Step(90);
+
+        // 1.5 s at 4 m/s: 6 m when it walks straight there.
+        var left = Vector3.Distance(Flat(me.Transform.Position), Flat(place));
+        Assert.True(left < 3f, $"still {left} m from the enemy, at {me.Transform.Position}");
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 
     [Fact]
     public void A_bot_chats_now_and_then_and_every_peer_reads_it()
@@ -177,6 +236,12 @@ public sealed class BotBrainTests : IDisposable
         configure?.Invoke(brain);
         Assert.True(session.StartClient());
         Assert.True(cluster.StepUntil(() => Registry(host).Get(nick) is { } p && p.IsAlive() && Registry(bot).Get(nick) is { IsLocalPlayer: true } own && own.IsAlive()));
+        // The server puts the new life at a spawn point of its team, on the bot's own peer too (it walks on from there at once).
+        var me = Registry(bot).GetLocalPlayer()!;
+        var maps = One<MapManager>(bot);
+        var spawns = maps.Spawns.Where(s => s.team == me.GetTeam() && s.map == maps.current).Select(s => s.Transform.Position).ToArray();
+        Assert.NotEmpty(spawns);
+        Assert.True(cluster.StepUntil(() => spawns.Any(s => Vector3.Distance(s, me.Transform.Position) < 0.5f)), $"{nick} stands at {me.Transform.Position} on its own peer, at no spawn point of its team");
         return bot;
     }
 
