@@ -1,6 +1,7 @@
 using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Ui;
+using Bolvane.Engine.Ui.Touch;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
@@ -43,6 +44,8 @@ public sealed class PlayKeys : Component
         if (ui.box?.IsShown() == true) return;
 
         if (input.GetButtonDown(InputBindings.Menu)) OnMenu(ui);
+        if (input.GetButtonDown(InputBindings.TouchControls) && ui.controls?.GetComponent<TouchControlSet>() is { } controls)
+            controls.SetAllowed(!controls.AllowedByPreference);
         if (input.GetButtonDown(InputBindings.Scoreboard) && IsPlaying(ui))
         {
             ScoreboardHeld = true;

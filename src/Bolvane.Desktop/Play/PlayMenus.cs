@@ -1,4 +1,5 @@
 using Bolvane.Engine.Core;
+using Bolvane.Engine.Ui.Touch;
 using Bolvane.Game.Ui;
 using GameUi = Bolvane.Game.Ui.Ui;
 
@@ -8,10 +9,21 @@ namespace Bolvane.Desktop.Play;
 public static class PlayMenus
 {
     /// <summary>
-    /// The team choice, the browser, the in-game, buy and chat menus and the message box take the pointer;
-    /// playing, spectating, and the scoreboard held open by its key leave the mouse steering the view.
+    /// The team choice, the browser, the in-game, buy and chat menus, the message box and the on-screen
+    /// controls take the pointer; playing with those controls off, spectating, and the scoreboard held
+    /// open by its key leave the mouse steering the view.
     /// </summary>
     public static bool IsMenuOpen(World world)
+        => IsMenuUp(world) || ControlsOnScreen(world);
+
+    /// <summary>
+    /// The on-screen stick, fire button and look pad are up: the pointer drives them, so the mouse is not
+    /// held for the view (players who turn them off with their key get mouse look back).
+    /// </summary>
+    public static bool ControlsOnScreen(World world) =>
+        world.Singletons.Get<GameUi>()?.controls?.GetComponent<TouchControlSet>() is { IsActiveAndEnabled: true, Visible: true };
+
+    private static bool IsMenuUp(World world)
     {
         if (world.Singletons.Get<GameUi>() is not { } ui) return false;
         if (ui.box?.IsShown() == true) return true;

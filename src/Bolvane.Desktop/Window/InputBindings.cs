@@ -21,6 +21,7 @@ public static class InputBindings
     public const string Chat = "Chat";
     public const string Scoreboard = "Scoreboard";
     public const string Menu = "Menu";
+    public const string TouchControls = "TouchControls";
 
     /// <summary>Look units per pixel of mouse travel; the game multiplies by its own look sensitivity.</summary>
     public const float MouseUnitsPerPixel = 0.05f;
@@ -46,5 +47,6 @@ public static class InputBindings
         new(Chat, KeyboardKey.T),
         new(Scoreboard, KeyboardKey.Tab),
         new(Menu, KeyboardKey.Escape),
+        new(TouchControls, KeyboardKey.F2),
     ];
 }

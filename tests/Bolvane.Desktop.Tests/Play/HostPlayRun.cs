@@ -28,6 +28,10 @@ public sealed class HostPlayRun : IDisposable
             screenshot {Shot("team")}
             wait 0.1
             click MenuChooseTeam/CTA
+            # Keyboard and mouse: the on-screen controls off, the mouse held for the view.
+            hold F2
+            wait 0.1
+            release F2
             until players 4 60
             until other-in-view 60
             log

@@ -3,6 +3,7 @@ using Bolvane.Desktop.Play;
 using Bolvane.Desktop.Tests.Support;
 using Bolvane.Desktop.Window;
 using Bolvane.Engine.Prefs;
+using Bolvane.Engine.Ui.Touch;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
@@ -30,6 +31,8 @@ public sealed class PlayKeysTests : IDisposable
         var server = new TestServer(folder);
         var w = t.World;
         w.Preferences = new PreferenceStore();
+        // A keyboard player: the on-screen controls off, the mouse held for the view while playing.
+        w.Preferences.SetInt(TouchControlSet.PreferenceKey, 0);
         GameSettings.Load(server.SettingsPath, w.Log).Install(w);
         w.Singletons.Claim(new ConfigFileLocation(server.ConfigPath));
         GameScene.Register(w, w.Log);
@@ -114,6 +117,23 @@ public sealed class PlayKeysTests : IDisposable
 
         Press(InputBindings.Menu);
         Assert.Equal(UiState.Hud, ui.uiState);
+        Assert.False(PlayMenus.IsMenuOpen(t.World));
+    }
+
+    [Fact]
+    public void Its_key_brings_the_on_screen_controls_back_and_they_free_the_mouse_then_takes_them_off_again()
+    {
+        Assert.False(PlayMenus.IsMenuOpen(t.World));
+
+        Press(InputBindings.TouchControls);
+        t.Seconds(1);
+        Assert.Equal(1, t.World.Preferences.GetInt(TouchControlSet.PreferenceKey));
+        Assert.True(PlayMenus.ControlsOnScreen(t.World));
+        Assert.True(PlayMenus.IsMenuOpen(t.World));
+
+        Press(InputBindings.TouchControls);
+        t.Seconds(1);
+        Assert.Equal(0, t.World.Preferences.GetInt(TouchControlSet.PreferenceKey));
         Assert.False(PlayMenus.IsMenuOpen(t.World));
     }
 
