@@ -7,6 +7,7 @@ using Bolvane.Desktop.Play;
 using Bolvane.Desktop.Ui;
 using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
+using Bolvane.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -121,7 +122,8 @@ public static class WindowHost
                     else EnableCursor();
                 }
             }
-            InputMapper.Apply(world.Input, devices, look: cursor.Captured && !cursor.ChangedThisFrame, fire: cursor.FireAllowed);
+            InputMapper.Apply(world.Input, devices, look: cursor.Captured && !cursor.ChangedThisFrame, fire: cursor.FireAllowed,
+                typing: UiRoot.ActiveRoots(world).Any(r => r.WantsKeyboard));
             ui.Feed(world, pointer: !cursor.Captured);
             world.Step();
             var stepped = watch.Elapsed;

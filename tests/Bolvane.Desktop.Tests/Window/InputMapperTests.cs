@@ -8,7 +8,7 @@ namespace Bolvane.Desktop.Tests.Window;
 
 public sealed class InputMapperTests
 {
-    private static readonly string[] KeyButtons = ["Jump", "Weapon1", "Weapon2", "Knife", "Reload", "Grenade", "Drop", "Buy", "Chat", "Scoreboard", "Menu"];
+    private static readonly string[] KeyButtons = ["Jump", "Weapon1", "Weapon2", "Knife", "Reload", "Grenade", "Drop", "Buy", "Chat", "Scoreboard", "Menu", "TouchControls"];
 
     [Theory]
     [InlineData(new KeyboardKey[0], 0f, 0f)]
@@ -28,6 +28,17 @@ public sealed class InputMapperTests
         Assert.Equal(vertical, world.Input.GetAxis("Vertical"));
     }
 
+    [Fact]
+    public void Keys_typed_into_a_text_field_neither_move_nor_press_buttons()
+    {
+        using var world = NewWorld();
+        InputMapper.Apply(world.Input, new FakeDevices([KeyboardKey.W, KeyboardKey.D, KeyboardKey.R]), look: true, fire: true, typing: true);
+        world.Step();
+
+        Assert.Equal((0f, 0f), (world.Input.GetAxis("Horizontal"), world.Input.GetAxis("Vertical")));
+        Assert.False(world.Input.GetButton("Reload"));
+    }
+
     [Theory]
     [InlineData(KeyboardKey.Space, "Jump")]
     [InlineData(KeyboardKey.One, "Weapon1")]
@@ -40,6 +51,7 @@ public sealed class InputMapperTests
     [InlineData(KeyboardKey.T, "Chat")]
     [InlineData(KeyboardKey.Tab, "Scoreboard")]
     [InlineData(KeyboardKey.Escape, "Menu")]
+    [InlineData(KeyboardKey.F2, "TouchControls")]
     public void A_key_holds_its_button_and_no_other(KeyboardKey key, string button)
     {
         using var world = NewWorld();
