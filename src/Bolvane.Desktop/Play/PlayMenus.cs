@@ -9,9 +9,9 @@ namespace Bolvane.Desktop.Play;
 public static class PlayMenus
 {
     /// <summary>
-    /// The team choice, the browser, the in-game, buy and chat menus, the message box and the on-screen
-    /// controls take the pointer; playing with those controls off, spectating, and the scoreboard held
-    /// open by its key leave the mouse steering the view.
+    /// The team choice, the browser, the in-game, buy and chat menus, the message box, a page shown in the
+    /// game (the message of the day) and the on-screen controls take the pointer; playing with those
+    /// controls off, spectating, and the scoreboard held open by its key leave the mouse steering the view.
     /// </summary>
     public static bool IsMenuOpen(World world)
         => IsMenuUp(world) || ControlsOnScreen(world);
@@ -26,7 +26,7 @@ public static class PlayMenus
     private static bool IsMenuUp(World world)
     {
         if (world.Singletons.Get<GameUi>() is not { } ui) return false;
-        if (ui.box?.IsShown() == true) return true;
+        if (ui.box?.IsShown() == true || world.Singletons.Get<InAppBrowser>()?.IsOpen == true) return true;
         return ui.uiState switch
         {
             UiState.MenuInGame => PlayKeys.Of(world)?.ScoreboardHeld != true,

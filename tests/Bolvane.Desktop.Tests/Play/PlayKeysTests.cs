@@ -138,6 +138,17 @@ public sealed class PlayKeysTests : IDisposable
     }
 
     [Fact]
+    public void A_page_shown_in_the_game_frees_the_mouse_until_it_is_closed()
+    {
+        var browser = t.World.Singletons.Get<InAppBrowser>()!;
+        browser.Open($"http://127.0.0.1:{TestServer.FreeUdpPort()}/index.php?static2/motd", "MOTD");
+        Assert.True(PlayMenus.IsMenuOpen(t.World));
+
+        browser.Close();
+        Assert.False(PlayMenus.IsMenuOpen(t.World));
+    }
+
+    [Fact]
     public void The_buy_key_does_nothing_once_the_first_half_minute_of_the_round_is_over()
     {
         t.Seconds(PlayKeys.BuySeconds + 2);
