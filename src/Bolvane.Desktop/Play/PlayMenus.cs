@@ -14,14 +14,15 @@ public static class PlayMenus
     /// controls off, spectating, and the scoreboard held open by its key leave the mouse steering the view.
     /// </summary>
     public static bool IsMenuOpen(World world)
-        => IsMenuUp(world) || ControlsOnScreen(world);
+        => IsMenuUp(world) || TouchControlsOn(world);
 
     /// <summary>
-    /// The on-screen stick, fire button and look pad are up: the pointer drives them, so the mouse is not
-    /// held for the view (players who turn them off with their key get mouse look back).
+    /// The player plays with the on-screen stick, fire button and look pad: the pointer drives them, so
+    /// the mouse is never held for the view in the game scene (players who turn them off with their key
+    /// get mouse look back).
     /// </summary>
-    public static bool ControlsOnScreen(World world) =>
-        world.Singletons.Get<GameUi>()?.controls?.GetComponent<TouchControlSet>() is { IsActiveAndEnabled: true, Visible: true };
+    public static bool TouchControlsOn(World world) =>
+        world.Singletons.Get<GameUi>()?.controls?.GetComponent<TouchControlSet>() is { AllowedByPreference: true };
 
     private static bool IsMenuUp(World world)
     {

@@ -128,7 +128,7 @@ public sealed class PlayKeysTests : IDisposable
         Press(InputBindings.TouchControls);
         t.Seconds(1);
         Assert.Equal(1, t.World.Preferences.GetInt(TouchControlSet.PreferenceKey));
-        Assert.True(PlayMenus.ControlsOnScreen(t.World));
+        Assert.True(PlayMenus.TouchControlsOn(t.World));
         Assert.True(PlayMenus.IsMenuOpen(t.World));
 
         Press(InputBindings.TouchControls);
