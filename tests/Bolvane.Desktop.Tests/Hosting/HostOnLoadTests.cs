@@ -1,13 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
-using Bolvane.Desktop.Hosting;
 using Bolvane.Desktop.Tests.Support;
 using Bolvane.Engine.Logging;
-using Bolvane.Engine.Prefs;
-using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
-using Bolvane.Game.Settings;
 using Bolvane.Game.Ui;
 using GameUi = Bolvane.Game.Ui.Ui;
 
@@ -23,12 +19,7 @@ public sealed class HostOnLoadTests : IDisposable
     public HostOnLoadTests()
     {
         server = new TestServer(folder);
-        var w = t.World;
-        w.Preferences = new PreferenceStore();
-        GameSettings.Load(server.SettingsPath, w.Log).Install(w);
-        w.Singletons.Claim(new ConfigFileLocation(server.ConfigPath));
-        GameScene.Register(w, w.Log);
-        HostOnLoad.Install(w);
+        server.InstallHost(t.World);
     }
 
     [Fact]

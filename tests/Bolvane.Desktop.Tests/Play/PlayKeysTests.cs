@@ -1,13 +1,9 @@
-using Bolvane.Desktop.Hosting;
 using Bolvane.Desktop.Play;
 using Bolvane.Desktop.Tests.Support;
 using Bolvane.Desktop.Window;
-using Bolvane.Engine.Prefs;
 using Bolvane.Engine.Ui.Touch;
-using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
-using Bolvane.Game.Settings;
 using Bolvane.Game.Ui;
 using Bolvane.Game.Weapons;
 using GameUi = Bolvane.Game.Ui.Ui;
@@ -30,13 +26,9 @@ public sealed class PlayKeysTests : IDisposable
     {
         var server = new TestServer(folder);
         var w = t.World;
-        w.Preferences = new PreferenceStore();
+        server.InstallHost(w);
         // A keyboard player: the on-screen controls off, the mouse held for the view while playing.
         w.Preferences.SetInt(TouchControlSet.PreferenceKey, 0);
-        GameSettings.Load(server.SettingsPath, w.Log).Install(w);
-        w.Singletons.Claim(new ConfigFileLocation(server.ConfigPath));
-        GameScene.Register(w, w.Log);
-        HostOnLoad.Install(w);
         PlayKeys.Install(w);
         w.Scenes.LoadScene(MapManager.MainSceneIndex);
         ui = FramesUntil(() => w.Singletons.Get<GameUi>() is { uiState: UiState.MenuChooseTeam } u ? u : null, "the team choice");

@@ -1,5 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using Bolvane.Desktop.Hosting;
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Prefs;
+using Bolvane.Game.Content;
+using Bolvane.Game.Core;
+using Bolvane.Game.Settings;
 
 namespace Bolvane.Desktop.Tests.Support;
 
@@ -39,6 +45,19 @@ public sealed class TestServer
 
     /// <summary>The line a dedicated server of these files logs once it hosts.</summary>
     public string HostingLine => $"MenuServerList::StartHost: hosting 'Loopback test' on port {Port}";
+
+    /// <summary>
+    /// Makes <paramref name="world"/> what <c>--host</c> with these files makes: in-memory preferences, the
+    /// settings, the configuration file and the game scene, hosting once it loads.
+    /// </summary>
+    public void InstallHost(World world)
+    {
+        world.Preferences = new PreferenceStore();
+        GameSettings.Load(SettingsPath, world.Log).Install(world);
+        world.Singletons.Claim(new ConfigFileLocation(ConfigPath));
+        GameScene.Register(world, world.Log);
+        HostOnLoad.Install(world);
+    }
 
     public static int FreeUdpPort()
     {
