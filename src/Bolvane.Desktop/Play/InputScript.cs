@@ -6,7 +6,8 @@ namespace Bolvane.Desktop.Play;
 /// <summary>
 /// A replay file of timed input, one command a line ('#' starts a comment):
 /// <c>hold KEY</c> / <c>release KEY</c> (a keyboard key's name, or MouseLeft), <c>look DX DY</c> (mouse
-/// travel in pixels over the next frame), <c>click PATH</c> (the pointer pressed and released on the
+/// travel in pixels over the next frame), <c>turn DX</c> (mouse travel in pixels every frame from now
+/// on, until <c>turn 0</c>), <c>click PATH</c> (the pointer pressed and released on the
 /// centre of a shown widget, named by its path under the UI root), <c>wait SECONDS</c>,
 /// <c>until CONDITION [SECONDS]</c> (team-choice, playing, alive, players N: on a host, N players
 /// in teams and alive with no restart pending, other-in-view: playing, with another living player in
@@ -51,6 +52,7 @@ public static class InputScript
         {
             "hold" or "release" => n == 1 && (c.Args[0] == MouseLeft || TryKey(c.Args[0], out _)),
             "look" => n == 2 && IsNumber(c.Args[0]) && IsNumber(c.Args[1]),
+            "turn" => n == 1 && IsNumber(c.Args[0]),
             "click" or "screenshot" => n == 1,
             "wait" => n == 1 && IsNumber(c.Args[0]) && Number(c.Args[0]) >= 0,
             "until" => c.Args is ["players", var count, ..] ? n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber) : n is 1 or 2 && c.Args[0] != "players" && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),

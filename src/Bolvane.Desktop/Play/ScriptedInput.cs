@@ -25,9 +25,13 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
 {
     public const float DefaultPatience = 60f;
 
+    /// <summary>Farther than this a body is a few pixels in the fog, not a player in plain view.</summary>
+    public const float PlainViewDistance = 25f;
+
     private readonly HashSet<KeyboardKey> held = [];
     private bool mouseHeld;
     private Vector2 look;
+    private float turn;
     private int next;
     private float? waitingSince;
 
@@ -42,7 +46,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
 
     public bool Failed { get; private set; }
 
-    public Vector2 MouseDelta => real.MouseDelta + look;
+    public Vector2 MouseDelta => real.MouseDelta + look + new Vector2(turn, 0f);
 
     public bool IsKeyDown(KeyboardKey key) => held.Contains(key) || real.IsKeyDown(key);
 
@@ -75,6 +79,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
                 return true;
             case "look":
                 look = new Vector2(InputScript.Number(c.Args[0]), InputScript.Number(c.Args[1]));
+                return true;
+            case "turn":
+                turn = InputScript.Number(c.Args[0]);
                 return true;
             case "wait":
                 waitingSince ??= world.Time;
@@ -183,7 +190,10 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             world.Log.Info($"ScriptedInput::Log: tracer local {(own ? 1 : 0)} {F(a.X)} {F(a.Y)} to {F(b.X)} {F(b.Y)} colour {F(colour.R)} {F(colour.G)} {F(colour.B)}");
     }
 
-    /// <summary>Living players other than the local one whose chest is on screen with nothing of the map in between.</summary>
+    /// <summary>
+    /// Living players other than the local one whose chest is on screen, near enough to make out (within
+    /// <see cref="PlainViewDistance"/>), with nothing of the map in between.
+    /// </summary>
     private static IEnumerable<SkirmPlayer> OthersInView(World world)
     {
         if (world.Render.MainCamera is not { } camera) yield break;
@@ -191,7 +201,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         {
             if (player is null || player.IsLocalPlayer || !player.IsAlive() || player.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
             var p = camera.WorldToScreenPoint(torso.Position);
-            if (p.Z < 1f || p.X < 8 || p.Y < 8 || p.X > world.Screen.Width - 8 || p.Y > world.Screen.Height - 8) continue;
+            if (p.Z < 1f || p.Z > PlainViewDistance || p.X < 8 || p.Y < 8 || p.X > world.Screen.Width - 8 || p.Y > world.Screen.Height - 8) continue;
             // The local player's own body counts as in the way: its hit boxes are on the layers this mask keeps.
             if (world.Physics.Linecast(camera.Transform.Position, torso.Position, out var hit, Weapon.ReplayMask)
                 && hit.Collider?.GetComponent<HitBox>()?.player == player) yield return player;

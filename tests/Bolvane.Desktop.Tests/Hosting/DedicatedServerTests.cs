@@ -138,8 +138,10 @@ public sealed class DedicatedServerTests
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
 
         using var dana = new LoopbackClient("Dana", port, password);
+        Assert.True(LoopbackClient.StepUntil(() => dana.PlayerCount == 1, dana), dana.Log + "\n" + bolvane.Output);
         using var eve = new LoopbackClient("Eve", port, password + "x");
-        Assert.True(LoopbackClient.StepUntil(() => dana.PlayerCount == 1 && eve.Log.Contains("SkirmNetworkManager::OnJoinRefused: Wrong password !"), dana, eve), dana.Log + "\n" + eve.Log + "\n" + bolvane.Output);
+        Assert.True(LoopbackClient.StepUntil(() => eve.Log.Contains("SkirmNetworkManager::OnJoinRefused: Wrong password !"), dana, eve), dana.Log + "\n" + eve.Log + "\n" + bolvane.Output);
+        Assert.Equal(1, dana.PlayerCount);
         Assert.True(bolvane.WaitForOutput(", name: Dana, country: "), bolvane.Output);
 
         bolvane.Signal(SigTerm);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bolvane.Desktop.Tests.Support;
 
 namespace Bolvane.Desktop.Tests.Play;
@@ -5,27 +6,21 @@ namespace Bolvane.Desktop.Tests.Play;
 /// <summary>
 /// One run of the real program hosting Harbour with three bots, played by a script through the keyboard
 /// and mouse input: it chooses a team in the team panel, waits for everybody to play, waits for another
-/// player to come into plain view, walks forward for a second and fires, logging where things are and saving a picture at each step. Run once for the class.
+/// player to come into plain view, walks forward for a second and fires, logging where things are and
+/// saving a picture at each step. Run once for the class.
 /// </summary>
-public sealed class HostPlayRun : IDisposable
+public class HostPlayRun : IDisposable
 {
     public const float WalkSeconds = 1f;
 
     private readonly TempFolder folder = new();
 
     public HostPlayRun()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        var server = new TestServer(folder);
-        // Room for the host's player and three bots; Harbour has open ground in front of and behind its spawn points.
-        // Short rounds bring the bots that joined a running round into play soon.
-        File.WriteAllText(server.ConfigPath, $"[Server]\nname = Loopback host\nport = {server.Port}\ncapacity = 10\nmapTime = 900\nroundTime = 20\nmaxPing = 300\n[Map]\nname = Harbour\n");
-        var script = folder.File("play.script");
-        File.WriteAllText(script, $"""
+        : this(bots: 3, run => $"""
             until team-choice
             wait 0.3
             log
-            screenshot {Shot("team")}
+            screenshot {run.Shot("team")}
             wait 0.1
             click MenuChooseTeam/CTA
             # Keyboard and mouse: the on-screen controls off, the mouse held for the view.
@@ -33,9 +28,12 @@ public sealed class HostPlayRun : IDisposable
             wait 0.1
             release F2
             until players 4 60
+            # Look around until another player is in plain view.
+            turn 2
             until other-in-view 60
+            turn 0
             log
-            screenshot {Shot("ready")}
+            screenshot {run.Shot("ready")}
             hold W
             wait {WalkSeconds}
             release W
@@ -43,12 +41,26 @@ public sealed class HostPlayRun : IDisposable
             hold MouseLeft
             until tracer 5
             log
-            screenshot {Shot("fire")}
+            screenshot {run.Shot("fire")}
             release MouseLeft
             wait 0.2
             quit
-            """);
-        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, "--host", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--bots", "3", "--script", script);
+            """)
+    {
+    }
+
+    /// <summary>A run with <paramref name="bots"/> bots beside the host (none: the player alone) and the script <paramref name="script"/> writes.</summary>
+    protected HostPlayRun(int bots, Func<HostPlayRun, string> script)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var server = new TestServer(folder);
+        // Room for the host's player and three bots; Harbour has open ground in front of and behind its spawn points.
+        // Short rounds bring the bots that joined a running round into play soon.
+        File.WriteAllText(server.ConfigPath, $"[Server]\nname = Loopback host\nport = {server.Port}\ncapacity = 10\nmapTime = 900\nroundTime = 20\nmaxPing = 300\n[Map]\nname = Harbour\n");
+        var file = folder.File("play.script");
+        File.WriteAllText(file, script(this));
+        string[] args = ["--host", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file];
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, bots > 0 ? [.. args, "--bots", bots.ToString(CultureInfo.InvariantCulture)] : args);
         Exited = bolvane.WaitForExit();
         ExitCode = bolvane.ExitCode;
         Output = bolvane.Output;
@@ -65,5 +77,9 @@ public sealed class HostPlayRun : IDisposable
 
     public string Shot(string name) => folder.File(name + ".png");
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

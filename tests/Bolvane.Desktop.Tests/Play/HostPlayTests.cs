@@ -9,9 +9,6 @@ namespace Bolvane.Desktop.Tests.Play;
 /// <summary>The real program hosting a game with bots under a display, played by a script (CI runs these under Xvfb).</summary>
 public sealed class HostPlayTests(HostPlayRun run) : IClassFixture<HostPlayRun>
 {
-    /// <summary>The forward speed the input controller gives a full stick, units per second.</summary>
-    private const float ForwardSpeed = 4f;
-
     [SkippableFact]
     public void The_scripted_player_chooses_a_team_in_the_panel_and_plays_with_the_bots()
     {
@@ -81,22 +78,10 @@ public sealed class HostPlayTests(HostPlayRun run) : IClassFixture<HostPlayRun>
     }
 
     [SkippableFact]
-    public void Walking_forward_for_a_second_moves_the_player_by_the_forward_speed_and_firing_draws_a_tracer()
+    public void Firing_draws_a_tracer_from_the_player()
     {
         RequireDisplay();
-        var log = Played();
-        var (before, after) = (log.Entries[1], log.Entries[2]);
-        var lines = run.Output.Split('\n');
-        int LineOf(ScriptLog.Entry e) => Array.FindIndex(lines, l => l.Contains($"ScriptedInput::Log: frame {e.Frame} ", StringComparison.Ordinal));
-        Skip.If(lines[LineOf(before)..LineOf(after)].Any(l => l.Contains("SkirmGameManager::RpcRestart", StringComparison.Ordinal)),
-            "a round restart put the player back at a spawn point during the walk: nothing to measure this run");
-        var moved = after.Position!.Value - before.Position!.Value;
-        var expected = ForwardSpeed * (after.Time - before.Time);
-        Assert.InRange(new Vector2(moved.X, moved.Z).Length(), expected * 0.9f - 0.1f, expected * 1.1f + 0.1f);
-        // Forward is where the camera looks.
-        Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(moved.X, moved.Z)), Vector2.Normalize(new Vector2(before.CameraForward.X, before.CameraForward.Z))) > 0.9f, $"moved {moved} looking {before.CameraForward}");
-
-        var fire = log.Entries[3];
+        var fire = Played().Entries[3];
         var tracer = Assert.Single(fire.Tracers, t => t.Local);
         var image = PngImage.Load(run.Shot("fire"));
         Assert.True(TracerPixels(image, tracer) >= 5, $"no yellow along the tracer from {tracer.From} to {tracer.To}");
@@ -193,7 +178,7 @@ public sealed class HostPlayTests(HostPlayRun run) : IClassFixture<HostPlayRun>
         return seen.Count;
     }
 
-    private static void RequireDisplay()
+    internal static void RequireDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (Environment.GetEnvironmentVariable("BOLVANE_REQUIRE_DISPLAY") == "1")

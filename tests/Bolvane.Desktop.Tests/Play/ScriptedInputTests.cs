@@ -43,6 +43,21 @@ public sealed class ScriptedInputTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_keeps_the_mouse_travelling_every_frame_until_it_is_turned_off()
+    {
+        var script = Script("turn 6\nwait 0.1\nlook 0 2\nturn 0\nwait 0.1\nquit", new StillDevices());
+
+        Frame(script);
+        Assert.Equal(new Vector2(6, 0), script.MouseDelta);
+        for (var i = 0; i < 4; i++) Frame(script);
+        Assert.Equal(new Vector2(6, 0), script.MouseDelta);
+        for (var i = 0; i < 4 && script.MouseDelta.X != 0; i++) Frame(script);
+        Assert.Equal(new Vector2(0, 2), script.MouseDelta);
+        Frame(script);
+        Assert.Equal(Vector2.Zero, script.MouseDelta);
+    }
+
+    [Fact]
     public void A_click_presses_the_shown_widget_at_its_centre_and_a_missing_one_ends_the_script_as_failed()
     {
         var root = new Engine.Core.GameObject(t.World, "Root").AddComponent<UiRoot>();
