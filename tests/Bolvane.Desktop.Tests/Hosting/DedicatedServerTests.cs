@@ -1,15 +1,9 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Bolvane.Desktop.Hosting;
 using Bolvane.Desktop.Tests.Support;
-using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
-using Bolvane.Game.Content;
-using Bolvane.Game.Core;
-using Bolvane.Game.Net;
-using Bolvane.Game.Settings;
-using Bolvane.Net.Transport.LiteNet;
 using Bolvane.Game.Profile;
 
 namespace Bolvane.Desktop.Tests.Hosting;
@@ -137,10 +131,11 @@ public sealed class DedicatedServerTests
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
 
-        using var dana = new LoopbackClient("Dana", port, password);
-        Assert.True(LoopbackClient.StepUntil(() => dana.PlayerCount == 1, dana), dana.Log + "\n" + bolvane.Output);
-        using var eve = new LoopbackClient("Eve", port, password + "x");
-        Assert.True(LoopbackClient.StepUntil(() => eve.Log.Contains("SkirmNetworkManager::OnJoinRefused: Wrong password !"), dana, eve), dana.Log + "\n" + eve.Log + "\n" + bolvane.Output);
+        var address = new ServerAddress("127.0.0.1", port);
+        using var dana = new ConsoleClient("Dana", address, "Frost", server.SettingsPath, password);
+        Assert.True(ConsoleClient.StepUntil(() => dana.PlayerCount == 1, dana), dana.Log + "\n" + bolvane.Output);
+        using var eve = new ConsoleClient("Eve", address, "Frost", server.SettingsPath, password + "x");
+        Assert.True(ConsoleClient.StepUntil(() => eve.Log.Contains("SkirmNetworkManager::OnJoinRefused: Wrong password !"), dana, eve), dana.Log + "\n" + eve.Log + "\n" + bolvane.Output);
         Assert.Equal(1, dana.PlayerCount);
         Assert.True(bolvane.WaitForOutput(", name: Dana, country: "), bolvane.Output);
 
@@ -150,58 +145,5 @@ public sealed class DedicatedServerTests
         Assert.DoesNotContain("name: Eve, country", bolvane.Output, StringComparison.Ordinal);
         Assert.Contains("name: Eve: wrong password, refused", bolvane.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(password, bolvane.Output, StringComparison.Ordinal);
-    }
-
-    /// <summary>A game scene in the test's process that joins a server on 127.0.0.1 through its session manager.</summary>
-    private sealed class LoopbackClient : IDisposable
-    {
-        private readonly ManualClock clock = new();
-        private readonly CaptureLogSink capture = new();
-        private readonly World world;
-
-        public LoopbackClient(string nick, int port, string password)
-        {
-            world = new World(nick, clock: clock, seed: 1, log: new Log(capture));
-            using (world.Enter())
-            {
-                GameSettings.Load(null, world.Log).Install(world);
-                GameScene.Register(world, world.Log);
-                Preferences.SetPlayerName(world, nick);
-                world.Scenes.LoadScene(MapManager.MainSceneIndex);
-            }
-            Step();
-            var manager = world.AllObjects().Select(go => go.GetComponent<SkirmNetworkManager>()).Single(m => m is not null)!;
-            manager.Transport = new LiteNetTransport { ListenAddress = "127.0.0.1" };
-            manager.networkAddress = "127.0.0.1";
-            manager.networkPort = port;
-            manager.password = password;
-            manager.StartClient();
-        }
-
-        public string Log => string.Join('\n', capture.Entries.Select(e => e.Message));
-
-        /// <summary>The players this client has registered.</summary>
-        public int PlayerCount => world.AllObjects().Select(go => go.GetComponent<SkirmPlayerList>()).Single(r => r is not null)!.Get().Count;
-
-        /// <summary>Steps the clients a frame at a time until the condition holds or the program's patience runs out.</summary>
-        public static bool StepUntil(Func<bool> condition, params LoopbackClient[] clients)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (watch.Elapsed > TimeSpan.FromSeconds(30)) return false;
-                foreach (var c in clients) c.Step();
-                Thread.Sleep(5);
-            }
-            return true;
-        }
-
-        public void Dispose() => world.Dispose();
-
-        private void Step()
-        {
-            clock.Advance(1f / 60);
-            world.Step();
-        }
     }
 }
