@@ -13,9 +13,11 @@ public sealed partial class MatchEndToEndTests
 
     // Guards only: a healthy run needs a fraction of each, and the whole test never waits more than the total.
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
-    private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(50);
+    // Bots that join a round already under way wait for the next one, so the first round may have nobody
+    // to fight: room for that round, the restart and a round that is fought.
+    private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ConsoleLimit = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan TotalLimit = TimeSpan.FromSeconds(110);
+    private static readonly TimeSpan TotalLimit = TimeSpan.FromSeconds(115);
 
     private readonly Stopwatch total = Stopwatch.StartNew();
 
@@ -25,7 +27,7 @@ public sealed partial class MatchEndToEndTests
         using var folder = new TempFolder();
         var password = Guid.NewGuid().ToString("N");
         // Room for the bots, the console's player and more; short rounds in case the bots stop meeting.
-        var server = new TestServer(folder, $"capacity = 10\nroundTime = 30\nrcon_password = {password}\n", maps: Maps);
+        var server = new TestServer(folder, $"capacity = 10\nroundTime = 25\nrcon_password = {password}\n", maps: Maps);
         var logFile = folder.File("server.log");
         var log = new ServerLog(logFile);
         using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args("--log", logFile));
