@@ -42,6 +42,7 @@ internal static class IconPainter
             case "circle": canvas.Circle(r.Center, Math.Min(r.Width, r.Height) / 2f, tint); break;
             case "frame": canvas.Frame(r, tint, Math.Max(Math.Min(r.Width, r.Height) * 0.06f, 1.5f)); break;
             case "check": Check(canvas, Square(r), tint); break;
+            case "lock": Lock(canvas, Square(r), tint); break;
             case "cross": Cross(canvas, Square(r), tint); break;
             case "arrow-up": Arrow(canvas, Square(r), tint, 0); break;
             case "arrow-right": Arrow(canvas, Square(r), tint, 1); break;
@@ -95,6 +96,14 @@ internal static class IconPainter
         var t = r.Width * 0.14f;
         c.Line(At(r, 0.15f, 0.52f), At(r, 0.4f, 0.78f), t, tint);
         c.Line(At(r, 0.38f, 0.78f), At(r, 0.86f, 0.22f), t, tint);
+    }
+
+    // A padlock: a ring for the shackle over a rounded body.
+    private static void Lock(UiCanvas c, UiRect r, Color tint)
+    {
+        var w = r.Width;
+        c.Ring(At(r, 0.5f, 0.4f), w * 0.18f, w * 0.29f, tint);
+        c.Round(new UiRect(r.X + w * 0.15f, r.Y + w * 0.42f, w * 0.7f, w * 0.52f), tint, w * 0.08f);
     }
 
     private static void Cross(UiCanvas c, UiRect r, Color tint)

@@ -85,7 +85,8 @@ public static class GameScene
         manager.players = registry;
         manager.playersHolder = holder;
         manager.controller = controller;
-        manager.ui = BuildUi(w, manager);
+        var browser = new GameObject(w, MenuServersListName).AddComponent<MenuServersList>();
+        manager.ui = BuildUi(w, manager, browser);
         WireControls(controller, manager.ui);
         manager.bloodTweener = new GameObject(w, "Blood").AddComponent<TweenAlpha>();
         manager.bloodTweener.Duration = 0.2f;
@@ -98,13 +99,12 @@ public static class GameScene
         session.gameManager = manager;
         session.ui = manager.ui;
         session.playerTemplate = PlayerTemplate.Name;
-        var browser = new GameObject(w, MenuServersListName).AddComponent<MenuServersList>();
         browser.networkManager = session;
         browser.discovery = browser.GameObject.AddComponent<SkirmNetworkDiscovery>();
     }
 
     /// <summary>The Ui of the game scene under a root of its own: the screens it switches, the team choice, the message box.</summary>
-    public static GameUi BuildUi(World w, SkirmGameManager? manager)
+    public static GameUi BuildUi(World w, SkirmGameManager? manager, MenuServersList? browser = null)
     {
         var root = new GameObject(w, UiRootName).AddComponent<UiRoot>();
         var ui = root.GameObject.AddComponent<GameUi>();
@@ -147,6 +147,11 @@ public static class GameScene
         ui.chatTextListWindow = Widget.Create<TextList>(root.Transform, "ChatLogWindow");
         ui.chatTextListBox = Widget.Create<TextList>(root.Transform, "ChatLogBox");
         ui.playerHud = Panel(root.Transform, "PlayerHud").GameObject.AddComponent<UiPlayerHud>();
+        if (browser is not null)
+        {
+            ServerBrowserScreen.Build(root.Transform, browser);
+            ui.menuServers = browser;
+        }
         InAppBrowserPanel.Build(root.Transform);
         ui.box = MessageBox(root.Transform);
         return ui;

@@ -36,10 +36,10 @@ public sealed partial class MenuServersList : Component
     public Label? message;
 
     /// <summary>Create-game dialog: the server name.</summary>
-    public Label? gameComment;
+    public InputField? gameComment;
 
     /// <summary>Create-game dialog: the join password.</summary>
-    public Label? gamePassword;
+    public InputField? gamePassword;
 
     /// <summary>The template of one row.</summary>
     public string? serverItem;
@@ -79,6 +79,9 @@ public sealed partial class MenuServersList : Component
 
     public string filteredMap = AllMaps;
 
+    /// <summary>Asks a listed server (address, game port) for its status; the answer comes back through <see cref="OnStatus"/>.</summary>
+    public Action<string, int>? askStatus;
+
     protected override void Start()
     {
         World.Log.Info("MenuServerList::Start");
@@ -101,8 +104,7 @@ public sealed partial class MenuServersList : Component
         if (config.loaded)
         {
             config.configData.CopyTo(config.serverData);
-            UpdateMapList();
-            Show();
+            Open();
             return;
         }
         config.Load((ended, map, progress) =>
@@ -118,8 +120,7 @@ public sealed partial class MenuServersList : Component
                 }
                 else
                 {
-                    UpdateMapList();
-                    Show();
+                    Open();
                 }
             }
             World.Log.Info("MenuServerList.Start(): config loaded");
@@ -137,16 +138,11 @@ public sealed partial class MenuServersList : Component
             if (!World.Application.IsBatchMode && networkManager is not null) networkManager.discovery ??= discovery;
         }
         popupCreateMapList?.OnChange.Add(OnCreateMapChanged);
-        if (buttonOnline is not null)
-        {
-            var local = World.Singletons.Get<Config>()?.isLocal == true;
-            foreach (var tween in buttonOnline.GetComponents<Tween>())
-            {
-                if (local) tween.PlayReverse();
-                else tween.PlayForward();
-            }
-        }
+        PlaySwitch(World.Singletons.Get<Config>()?.isLocal == true);
     }
+
+    /// <summary>True while the browser panel is up or coming in.</summary>
+    public bool IsOpen => tweenerMenuServer is { } t && t.GameObject.ActiveSelf && t.Direction == TweenDirection.Forward && (t.IsPlaying || t.Factor > 0);
 
     /// <summary>The map filter gets "All" and the known maps; the create-game list gets the maps, the first selected.</summary>
     public void UpdateMapList()
@@ -158,12 +154,46 @@ public sealed partial class MenuServersList : Component
         if (maps.Count > 0) popupCreateMapList.Select(0);
     }
 
-    /// <summary>Plays the browser panel in from its start.</summary>
+    /// <summary>Plays the browser panel in from its start and refreshes the servers.</summary>
     public void Show()
     {
-        if (tweenerMenuServer is null) return;
-        tweenerMenuServer.ResetToBeginning();
-        tweenerMenuServer.PlayForward();
+        ShowNickname();
+        if (tweenerMenuServer is not null)
+        {
+            tweenerMenuServer.GameObject.SetActive(true);
+            tweenerMenuServer.ResetToBeginning();
+            tweenerMenuServer.PlayForward();
+        }
+        OnUpdateServers();
+    }
+
+    /// <summary>Hides the browser and the dialogs over it.</summary>
+    public void Hide()
+    {
+        HidePanel(tweenerMenuServer);
+        HidePanel(tweenerMenuServerCreate);
+        HidePanel(tweenerPasswordPrompt);
+        awaitingPassword = null;
+    }
+
+    /// <summary>The browser's back button: the title screen.</summary>
+    public void OnBackToTitle() => World.Scenes.LoadScene(Bolvane.Game.Ui.UITitle.TitleSceneIndex);
+
+    /// <summary>Through the Ui, which owns the screens, when there is one.</summary>
+    private void Open()
+    {
+        if (networkManager?.ui is { } ui) ui.Show(Bolvane.Game.Ui.UiState.MenuServerList, "none");
+        else
+        {
+            UpdateMapList();
+            Show();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        updating = false;
+        SetStatus("");
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Bolvane.Engine.Routines;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Bolvane.Game.ServerList;
 
 namespace Bolvane.Game.Ui;
 
@@ -30,6 +31,9 @@ public sealed class Ui : Component
     public SkirmGameManager? gameManager;
 
     public Hud? hud;
+
+    /// <summary>The server browser, opened by the server-list state and hidden by every other.</summary>
+    public MenuServersList? menuServers;
 
     /// <summary>The in-game menu's tween.</summary>
     public Tween? menuInGame;
@@ -106,6 +110,12 @@ public sealed class Ui : Component
         gameManager?.controller?.Show(state == UiState.Hud);
         Slide(chatPlayTween, state == UiState.MenuChat, switchOn: false);
         if (state == UiState.MenuChooseTeam && menuChooseTeamLabel is not null) menuChooseTeamLabel.Text = arg;
+        if (state != UiState.MenuServerList) menuServers?.Hide();
+        else if (menuServers is { IsOpen: false } browser)
+        {
+            browser.UpdateMapList();
+            browser.Show();
+        }
 
         uiState = state;
         if (state == UiState.Spectator && banner is not null)
