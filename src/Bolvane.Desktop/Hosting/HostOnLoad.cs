@@ -2,15 +2,16 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Scenes;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
-using Bolvane.Game.Net;
+using Bolvane.Game.ServerList;
 
 namespace Bolvane.Desktop.Hosting;
 
 /// <summary>
-/// Hosts a game with the local player playing as soon as the game scene is first built: loads the
-/// configuration, then starts the session manager's host for the configured capacity, this player's own
-/// connection included. Only the first build hosts: when the session ends the reloaded scene stays at
-/// the menu. The game's own greeting then spawns the local player and opens the team choice.
+/// Hosts a game with the local player playing as soon as the game scene is first built: the browser,
+/// which loads the configuration, starts the host for the configured capacity (this player's own
+/// connection included) instead of showing itself. Only the first build hosts: when the session ends the
+/// reloaded scene stays at the browser. The game's own greeting then spawns the local player and opens
+/// the team choice.
 /// </summary>
 public sealed class HostOnLoad
 {
@@ -24,37 +25,28 @@ public sealed class HostOnLoad
     {
         if (scene.Name != GameScene.Name) return;
         world.Scenes.SceneLoaded -= OnSceneLoaded;
-        var manager = world.AllObjects().Select(go => go.GetComponent<SkirmNetworkManager>()).FirstOrDefault(m => m is not null);
-        if (manager is null || world.Singletons.Get<Config>() is not { } config)
+        if (world.AllObjects().Select(go => go.GetComponent<MenuServersList>()).FirstOrDefault(b => b is not null) is not { } browser)
         {
-            world.Log.Error("HostOnLoad::OnSceneLoaded: the game scene has no session manager or configuration loader: not hosting");
+            world.Log.Error("HostOnLoad::OnSceneLoaded: the game scene has no server browser: not hosting");
             return;
         }
-        if (config.loaded)
-        {
-            config.configData.CopyTo(config.serverData);
-            StartHost(manager, config);
-            return;
-        }
-        config.Load((_, _, progress) =>
-        {
-            if (progress >= 100) StartHost(manager, config);
-        });
+        browser.hostOnStart = Host;
     }
 
-    private void StartHost(SkirmNetworkManager manager, Config config)
+    /// <summary>Announced in the list like any host; settings without a list service keep it to itself.</summary>
+    private bool Host(MenuServersList browser, HarbexEntry data)
     {
-        // Announced in the list like any host; settings without a list service keep it to itself.
-        config.isLocal = false;
-        var data = config.serverData;
+        if (world.Singletons.Get<Config>() is { } config) config.isLocal = false;
+        var manager = browser.networkManager!;
         manager.networkPort = data.port;
         manager.maxConnections = data.capacity;
         if (manager.StartHost())
         {
             world.Log.Info($"HostOnLoad::StartHost: hosting '{data.name}' on port {manager.Server?.ListeningPort} for {data.capacity} players, map {data.map}");
-            return;
+            return true;
         }
         world.Log.Error($"HostOnLoad::StartHost: the host did not start on port {data.port}: quitting");
         world.Application.Quit();
+        return false;
     }
 }

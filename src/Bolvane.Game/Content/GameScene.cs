@@ -254,26 +254,53 @@ public static class GameScene
         _ => "Fire button size",
     };
 
-    /// <summary>The modal box over everything else; its parts are found by name when it wakes.</summary>
+    /// <summary>The modal box over everything else, dimming what is under it; its parts are found by name when it wakes.</summary>
     public static UIMessageBox MessageBox(Transform root, UIMessageBox? box = null)
     {
         var panel = Widget.Create<Sprite>(root, "MessageBox");
         panel.Stretch();
+        panel.Color = new Bolvane.Engine.Core.Color(0f, 0f, 0f, 0.55f);
+        panel.BlocksPointer = true;
         var background = Widget.Create<Sprite>(panel.Transform, UIMessageBox.BackgroundName);
-        Widget.Create<Label>(background.Transform, UIMessageBox.TitleName);
-        Widget.Create<Label>(background.Transform, UIMessageBox.TextName);
+        background.Color = new Bolvane.Engine.Core.Color(0.1f, 0.11f, 0.15f, 0.98f);
+        var title = Widget.Create<Label>(background.Transform, UIMessageBox.TitleName);
+        title.AnchorMin = new(0f, 0.06f);
+        title.AnchorMax = new(1f, 0.06f);
+        title.Pivot = new(0.5f, 0f);
+        title.Size = new(-40, 44);
+        title.Alignment = HorizontalAlign.Center;
+        title.Color = new Bolvane.Engine.Core.Color(1f, 0.75f, 0.25f);
+        title.Shadow = true;
+        var text = Widget.Create<Label>(background.Transform, UIMessageBox.TextName);
+        text.AnchorMin = new(0f, 0.2f);
+        text.AnchorMax = new(1f, 0.74f);
+        text.Size = new(-48, 0);
+        text.Wrap = true;
         var cancel = Widget.Create<Button>(background.Transform, UIMessageBox.CancelName);
         // Cancel stays on the left; the box moves only confirm.
-        cancel.AnchorMin = new(0.15f, 0.8f);
-        cancel.AnchorMax = new(0.45f, 0.8f);
-        cancel.Size = new(0, 40);
-        Widget.Create<Label>(cancel.Transform, UIMessageBox.CancelLabelName);
+        cancel.AnchorMin = new(0.15f, 0.84f);
+        cancel.AnchorMax = new(0.45f, 0.84f);
+        cancel.Size = new(0, 48);
+        Caption(cancel, UIMessageBox.CancelLabelName, "Cancel");
         var confirm = Widget.Create<Button>(background.Transform, UIMessageBox.ConfirmName);
-        confirm.AnchorMin = new(0.45f, 0.8f);
-        confirm.AnchorMax = new(0.55f, 0.8f);
-        confirm.Size = new(0, 40);
-        Widget.Create<Label>(confirm.Transform, UIMessageBox.ConfirmLabelName);
-        return panel.GameObject.AddComponent(box ?? new UIMessageBox());
+        confirm.AnchorMin = new(0.45f, 0.84f);
+        confirm.AnchorMax = new(0.55f, 0.84f);
+        confirm.Size = new(0, 48);
+        Caption(confirm, UIMessageBox.ConfirmLabelName, "Ok");
+        var made = panel.GameObject.AddComponent(box ?? new UIMessageBox());
+        // Sized for a wide window: the title and a few lines of text in a square box.
+        made.fontSize = 24;
+        made.fontSizeTitle = 34;
+        made.UpdateRes();
+        return made;
+    }
+
+    private static void Caption(Button button, string name, string text)
+    {
+        var label = Widget.Create<Label>(button.Transform, name);
+        label.Stretch();
+        label.Alignment = HorizontalAlign.Center;
+        label.Text = text;
     }
 
     private static Button TeamButton(Transform parent, string name, int place)

@@ -39,7 +39,7 @@ public static class ServerBrowserScreen
     private static readonly Color RowHover = new(0.24f, 0.3f, 0.42f, 1f);
 
     /// <summary>Column left edges and widths of a row: lock, name, map, players, ping, flag.</summary>
-    private static readonly (float X, float Width)[] Columns = [(10, 22), (40, 440), (490, 180), (680, 100), (790, 60), (855, 0)];
+    private static readonly (float X, float Width)[] Columns = [(10, 22), (40, 360), (410, 180), (600, 100), (710, 70), (800, 0)];
 
     public static void RegisterTemplate(World world)
     {
@@ -81,7 +81,11 @@ public static class ServerBrowserScreen
 
         Press(p, "Refresh", "Refresh", 320, 90, 130, 40, browser.OnUpdateServers);
         var filter = List(p, "MapFilter", 460, 90, 170, 40);
-        filter.OnChange.Add(browser.OnSortByMap);
+        // Setting the list to the map already chosen is no new choice.
+        filter.OnChange.Add(map =>
+        {
+            if (map != browser.filteredMap) browser.OnSortByMap(map);
+        });
         browser.popupMapList = filter;
         Press(p, "SortPlayers", "Players", 640, 90, 120, 40, browser.OnSortByPlayers);
         Press(p, "SortCountry", "Country", 770, 90, 130, 40, browser.OnSortByLocation);

@@ -79,6 +79,12 @@ public sealed partial class MenuServersList : Component
 
     public string filteredMap = AllMaps;
 
+    /// <summary>
+    /// Set by a start that hosts at once (the command line's host): once the configuration is loaded it is
+    /// called with the description instead of the browser showing itself.
+    /// </summary>
+    public Func<MenuServersList, HarbexEntry, bool>? hostOnStart;
+
     /// <summary>Asks a listed server (address, game port) for its status; the answer comes back through <see cref="OnStatus"/>.</summary>
     public Action<string, int>? askStatus;
 
@@ -104,7 +110,7 @@ public sealed partial class MenuServersList : Component
         if (config.loaded)
         {
             config.configData.CopyTo(config.serverData);
-            Open();
+            OpenOrHost(config);
             return;
         }
         config.Load((ended, map, progress) =>
@@ -120,7 +126,7 @@ public sealed partial class MenuServersList : Component
                 }
                 else
                 {
-                    Open();
+                    OpenOrHost(config);
                 }
             }
             World.Log.Info("MenuServerList.Start(): config loaded");
@@ -148,7 +154,11 @@ public sealed partial class MenuServersList : Component
     public void UpdateMapList()
     {
         var maps = World.Singletons.Get<MapManager>()?.maps ?? [];
-        if (popupMapList is not null) popupMapList.Items = [AllMaps, .. maps];
+        if (popupMapList is not null)
+        {
+            popupMapList.Items = [AllMaps, .. maps];
+            popupMapList.Value = filteredMap;
+        }
         if (popupCreateMapList is null) return;
         popupCreateMapList.Items = [.. maps];
         if (maps.Count > 0) popupCreateMapList.Select(0);
@@ -178,6 +188,17 @@ public sealed partial class MenuServersList : Component
 
     /// <summary>The browser's back button: the title screen.</summary>
     public void OnBackToTitle() => World.Scenes.LoadScene(Bolvane.Game.Ui.UITitle.TitleSceneIndex);
+
+    private void OpenOrHost(Config config)
+    {
+        if (hostOnStart is { } host)
+        {
+            hostOnStart = null;
+            host(this, config.serverData);
+            return;
+        }
+        Open();
+    }
 
     /// <summary>Through the Ui, which owns the screens, when there is one.</summary>
     private void Open()
