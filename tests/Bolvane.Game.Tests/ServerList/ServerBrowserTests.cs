@@ -31,6 +31,9 @@ public sealed class ServerBrowserTests : IDisposable
     private string listBody = List([]);
     private int listStatus = 200;
     private World world = null!;
+
+    /// <summary>A second peer stepped with the first, when a test has one.</summary>
+    private World? extra;
     private MenuServersList browser = null!;
 
     public ServerBrowserTests()
@@ -306,19 +309,65 @@ public sealed class ServerBrowserTests : IDisposable
         Assert.Equal(kept, world.Preferences.GetString(Bolvane.Game.Profile.Preferences.playerKey));
     }
 
+    [Fact]
+    public void A_lan_host_answers_discovery_and_the_lan_list_shows_it_and_joins_it()
+    {
+        var port = FreeUdpPort();
+        var hostLog = new CaptureLogSink();
+        var (host, hostBrowser) = MakeWorld("host", hostLog);
+        using var hostScope = host;
+        extra = host;
+        Open();
+        hostBrowser.discovery!.discoveryPort = port;
+        using (host.Enter())
+        {
+            hostBrowser.gameComment!.Value = "LAN party";
+            hostBrowser.toggleLocalNetwork!.IsOn = true;
+            hostBrowser.OnStartServerButton();
+        }
+        Step(5);
+        Assert.True(hostBrowser.discovery.IsAdvertising, string.Join('\n', hostLog.Messages(LogLevel.Info).Concat(hostLog.Messages(LogLevel.Error))));
+
+        browser.discovery!.discoveryPort = port;
+        Do(browser.OnButtonLocalServers);
+        WaitFor(() => browser.Rows().Any());
+
+        var row = browser.Rows().Single();
+        Assert.Equal(("LAN party", "127.0.0.1", 7811), (row.nameLabel!.Text, row.hostData.ip, row.hostData.port));
+        Assert.Equal("", row.hostData.password);
+        Assert.Contains("SkirmNetworkDiscovery::ProcessResponse: server address: 127.0.0.1", capture.Messages(LogLevel.Info));
+        Click(row);
+        WaitFor(() => Ui.uiState == UiState.MenuChooseTeam);
+        Assert.Equal("LAN party", Config.serverData.name);
+        Assert.False(browser.IsOpen);
+    }
+
     /// <summary>Makes the world, loads the game scene and waits for the first list.</summary>
     private void Open()
     {
-        world = new World("browser", clock: clock, seed: 3, log: new Log(capture));
-        new GameSettings { RecordTextKey = MatchRig.RecordTextKey, ListServiceAddress = service.Address, ListServiceKey = "browser-test-key" }.Install(world);
-        world.Singletons.Claim(new ConfigFileLocation(file));
-        GameScene.Register(world, world.Log);
-        using (world.Enter()) world.Scenes.LoadScene(MapManager.MainSceneIndex);
-        Step(1);
-        browser = world.AllObjects().Select(go => go.GetComponent<MenuServersList>()).Single(b => b is not null)!;
-        browser.networkManager!.Transport = network;
+        (world, browser) = MakeWorld("browser", capture);
         WaitFor(() => service.Requests.Any(r => r.Path == "/list") && !browser.updating);
         Step(3);
+    }
+
+    private (World World, MenuServersList Browser) MakeWorld(string name, CaptureLogSink sink)
+    {
+        var made = new World(name, clock: clock, seed: 3, log: new Log(sink));
+        new GameSettings { RecordTextKey = MatchRig.RecordTextKey, ListServiceAddress = service.Address, ListServiceKey = "browser-test-key" }.Install(made);
+        made.Singletons.Claim(new ConfigFileLocation(file));
+        GameScene.Register(made, made.Log);
+        using (made.Enter()) made.Scenes.LoadScene(MapManager.MainSceneIndex);
+        clock.Advance(1f / 60);
+        made.Step();
+        var found = made.AllObjects().Select(go => go.GetComponent<MenuServersList>()).Single(b => b is not null)!;
+        found.networkManager!.Transport = network;
+        return (made, found);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
     private void Do(Action action)
@@ -350,6 +399,7 @@ public sealed class ServerBrowserTests : IDisposable
         {
             clock.Advance(1f / 60);
             world.Step();
+            extra?.Step();
         }
     }
 
