@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Bolvane.Net.Transport;
 
 /// <summary>
@@ -20,6 +22,12 @@ public interface IServerTransport : IDisposable
     void Flush();
 
     void Send(int connection, ReadOnlySpan<byte> payload);
+
+    /// <summary>
+    /// Sends one datagram outside any connection, unreliably; false when this transport carries none or
+    /// it could not go.
+    /// </summary>
+    bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram);
 
     /// <summary>Closes one connection; no events follow for it.</summary>
     void Disconnect(int connection);
