@@ -31,6 +31,9 @@ public sealed class UnconnectedQuery : IDisposable, INetEventListener
 
     public World World { get; }
 
+    /// <summary>The local address answers come back to; another loopback address gives a test a second source.</summary>
+    public string LocalAddress { get; set; } = "0.0.0.0";
+
     public bool IsOpen => manager is not null;
 
     /// <summary>The local port answers come back to; 0 while closed.</summary>
@@ -46,6 +49,11 @@ public sealed class UnconnectedQuery : IDisposable, INetEventListener
     public bool Open()
     {
         if (manager is not null) return true;
+        if (!IPAddress.TryParse(LocalAddress, out var local) || local.AddressFamily != AddressFamily.InterNetwork)
+        {
+            World.Log.Error($"UnconnectedQuery::Open: '{LocalAddress}' is not an IPv4 address");
+            return false;
+        }
         var m = new NetManager(this)
         {
             AutoRecycle = false,
@@ -55,9 +63,9 @@ public sealed class UnconnectedQuery : IDisposable, INetEventListener
             // Answers are stamped on the socket's thread; only a copy crosses to the main loop.
             UnsyncedEvents = true,
         };
-        if (!m.Start())
+        if (!m.Start(local, IPAddress.IPv6Any, 0))
         {
-            World.Log.Error("UnconnectedQuery::Open: cannot open a socket");
+            World.Log.Error($"UnconnectedQuery::Open: cannot open a socket on {LocalAddress}");
             return false;
         }
         manager = m;
