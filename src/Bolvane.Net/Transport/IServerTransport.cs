@@ -24,10 +24,10 @@ public interface IServerTransport : IDisposable
     void Send(int connection, ReadOnlySpan<byte> payload);
 
     /// <summary>
-    /// Sends one datagram outside any connection, unreliably; false when this transport carries none or
-    /// it could not go.
+    /// Sends one datagram outside any connection, unreliably; false when it could not go. A transport
+    /// that carries none (and a wrapper that does not pass them on) keeps this default.
     /// </summary>
-    bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram);
+    bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram) => false;
 
     /// <summary>Closes one connection; no events follow for it.</summary>
     void Disconnect(int connection);
