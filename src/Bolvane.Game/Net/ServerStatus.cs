@@ -5,7 +5,9 @@ namespace Bolvane.Game.Net;
 
 /// <summary>
 /// What a status query found out about one server: the address and port it was asked at, whether it
-/// answered in time, the round trip in milliseconds as this client measured it, and the server's answer.
+/// answered in time, the round trip in milliseconds as this client measured it, and the server's answer:
+/// its description as it wrote it (whose <c>ip</c> is the server's own idea of its public address, not
+/// necessarily <see cref="Ip"/>) and the nicknames of its players, as many as fit one datagram.
 /// </summary>
 public sealed record ServerStatus(string Ip, int Port, bool Answered, int PingMs, HarbexEntry? Entry, IReadOnlyList<string> PlayerNames)
 {

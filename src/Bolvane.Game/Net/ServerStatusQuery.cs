@@ -13,7 +13,8 @@ namespace Bolvane.Game.Net;
 /// server's game port, several servers may be asked at once, and <see cref="statusReceived"/> is called
 /// on the main loop once per ask: with the answer and the round trip this client measured, or, after
 /// <see cref="timeout"/> seconds without one, as unanswered. An answer counts only from the address and
-/// port asked and with the id of the query, so a stray or late answer changes nothing.
+/// port asked and with the id of the query, so a stray or late answer changes nothing. Disabling or
+/// destroying the component closes its socket and forgets what is pending, unreported.
 /// </summary>
 public sealed class ServerStatusQuery : Component
 {
