@@ -321,6 +321,7 @@ public sealed partial class NetServer : IServerTransportListener
 
     private void Poll()
     {
+        unconnectedThisPoll = 0;
         transport?.Poll();
         if (local is null || localConnection is null) return;
         var connection = localConnection;

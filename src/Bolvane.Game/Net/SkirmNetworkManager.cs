@@ -41,6 +41,9 @@ public sealed class SkirmNetworkManager : NetworkManager
     /// <summary>The LAN discovery a LAN host answers with and a stopping server stops; set by the server browser.</summary>
     public ILanDiscovery? discovery;
 
+    /// <summary>Answers status queries on the game port while a server runs; set by the scene.</summary>
+    public ServerStatusResponder? statusResponder;
+
     private readonly Dictionary<NetConnection, float> refused = [];
     private bool gameRan;
     private string? refusal;
@@ -81,6 +84,7 @@ public sealed class SkirmNetworkManager : NetworkManager
         // Only a host the player chose to keep on the LAN answers; a listed server is found through the list.
         if (World.Singletons.Get<Config>()?.isLocal == true) discovery?.AdvertiseServer();
         Server!.RegisterHandler<CreatePlayerMessage>(OnCreatePlayer);
+        statusResponder?.Attach(Server);
     }
 
     protected override void OnStopServer()
@@ -89,6 +93,7 @@ public sealed class SkirmNetworkManager : NetworkManager
         refused.Clear();
         Adapter()?.DeregisterServer();
         discovery?.StopDiscovery();
+        statusResponder?.Detach();
     }
 
     protected override void OnServerConnect(NetConnection connection) => World.Log.Info("SkirmNetworkManager::OnServerConnect");

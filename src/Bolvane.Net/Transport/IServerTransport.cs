@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Bolvane.Net.Transport;
 
 /// <summary>
@@ -20,6 +22,12 @@ public interface IServerTransport : IDisposable
     void Flush();
 
     void Send(int connection, ReadOnlySpan<byte> payload);
+
+    /// <summary>
+    /// Sends one datagram outside any connection, unreliably; false when it could not go. A transport
+    /// that carries none (and a wrapper that does not pass them on) keeps this default.
+    /// </summary>
+    bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram) => false;
 
     /// <summary>Closes one connection; no events follow for it.</summary>
     void Disconnect(int connection);

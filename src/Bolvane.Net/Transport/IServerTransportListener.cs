@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Bolvane.Net.Transport;
 
 /// <summary>What a server end reports, from inside its poll.</summary>
@@ -13,4 +15,7 @@ public interface IServerTransportListener
 
     /// <summary>One message; the span is valid only during the call.</summary>
     void OnData(int connection, ReadOnlySpan<byte> payload);
+
+    /// <summary>One datagram from outside any connection; the span is valid only during the call. Ignored unless overridden.</summary>
+    void OnUnconnectedData(IPEndPoint from, ReadOnlySpan<byte> datagram) { }
 }

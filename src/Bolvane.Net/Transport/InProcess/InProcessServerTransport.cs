@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Bolvane.Net.Transport.InProcess;
 
 /// <summary>The listening end of an <see cref="InProcessNetwork"/>.</summary>
@@ -73,6 +75,9 @@ public sealed class InProcessServerTransport : IServerTransport
         if (connections.TryGetValue(connection, out var client))
             client.Deliver(new InProcessPacket(InProcessPacketKind.Data, client, payload.ToArray()));
     }
+
+    /// <summary>Queues carry connections only.</summary>
+    public bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram) => false;
 
     public void Disconnect(int connection)
     {

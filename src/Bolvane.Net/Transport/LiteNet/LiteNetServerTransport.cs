@@ -35,7 +35,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             error = $"'{settings.ListenAddress}' is not an address";
             return false;
         }
-        var m = settings.MakeManager(this);
+        var m = settings.MakeManager(this, unconnected: true);
         if (!m.Start(address, IPAddress.IPv6Any, requestedPort))
         {
             error = $"cannot bind {address}:{requestedPort}";
@@ -54,6 +54,19 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public void Send(int connection, ReadOnlySpan<byte> payload)
     {
         if (peers.TryGetValue(connection, out var peer)) peer.Send(payload, DeliveryMethod.ReliableOrdered);
+    }
+
+    public bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram)
+    {
+        if (manager is not { } m || to.AddressFamily != AddressFamily.InterNetwork) return false;
+        try
+        {
+            return m.SendUnconnectedMessage(datagram, to);
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public void Disconnect(int connection)
@@ -121,7 +134,18 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        try
+        {
+            // Broadcasts are not received (BroadcastReceiveEnabled is off); anything else is not ours.
+            if (messageType == UnconnectedMessageType.BasicMessage) listener?.OnUnconnectedData(remoteEndPoint, reader.GetRemainingBytesSpan());
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 

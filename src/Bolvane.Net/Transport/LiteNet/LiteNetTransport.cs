@@ -28,11 +28,11 @@ public sealed class LiteNetTransport : INetTransport
 
     public IClientTransport CreateClient(string address, int port) => new LiteNetClientTransport(this, address, port);
 
-    internal NetManager MakeManager(INetEventListener listener) => new(listener)
+    internal NetManager MakeManager(INetEventListener listener, bool unconnected = false) => new(listener)
     {
         AutoRecycle = false,
         IPv6Enabled = false,
-        UnconnectedMessagesEnabled = false,
+        UnconnectedMessagesEnabled = unconnected,
         BroadcastReceiveEnabled = false,
         DisconnectTimeout = DisconnectTimeoutMs,
         EnableStatistics = EnableStatistics,
