@@ -101,6 +101,15 @@ public static class GameScene
         session.playerTemplate = PlayerTemplate.Name;
         browser.networkManager = session;
         browser.discovery = browser.GameObject.AddComponent<SkirmNetworkDiscovery>();
+        // Any server this peer runs answers status queries; the browser asks the servers it lists.
+        session.statusResponder = session.GameObject.AddComponent<ServerStatusResponder>();
+        session.statusResponder.players = registry;
+        var statusQuery = browser.GameObject.AddComponent<ServerStatusQuery>();
+        browser.askStatus = (ip, port) => statusQuery.Ask(ip, port);
+        statusQuery.statusReceived = status =>
+        {
+            if (status.Answered) browser.OnStatus(status.Ip, status.Port, new MenuServersList.KnownStatus(status.PingMs, status.Locked, status.PlayerNames));
+        };
     }
 
     /// <summary>The Ui of the game scene under a root of its own: the screens it switches, the team choice, the message box.</summary>

@@ -138,7 +138,7 @@ public sealed class ServerStatusQuery : Component
         if (!address.Equals(asked.To.Address) || from.Port != asked.To.Port) return;
         Forget(asked.Ip, asked.Port);
         var ping = (int)Math.Round(Stopwatch.GetElapsedTime(asked.SentAt, receivedAt).TotalMilliseconds);
-        Report(new ServerStatus(asked.Ip, asked.Port, true, Math.Max(ping, 0), answer.data, answer.names));
+        Report(new ServerStatus(asked.Ip, asked.Port, true, Math.Max(ping, 0), answer.data, answer.names, answer.locked));
     }
 
     private void Forget(string ip, int port)

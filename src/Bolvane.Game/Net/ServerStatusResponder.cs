@@ -106,7 +106,7 @@ public sealed class ServerStatusResponder : Component
         data.rcon_password = "";
         var registry = Registry();
         if (registry is not null) data.players = registry.GetCount();
-        var answer = new ServerStatusAnswer { requestId = requestId, data = data };
+        var answer = new ServerStatusAnswer { requestId = requestId, data = data, locked = own.password.Length > 0 };
         if (registry is null) return answer;
         // Names go in registry order for as long as they fit; the count still tells how many play.
         ServerStatusDatagram.Write(writer, handshake, ServerStatusDatagram.AnswerKind, answer);

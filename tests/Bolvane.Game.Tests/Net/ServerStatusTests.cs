@@ -47,6 +47,8 @@ public sealed class ServerStatusTests : IDisposable
         var entry = status.Entry!;
         Assert.Equal(("Yard server", "Harbour", "NL", rig.Port, 3, 10, Config.BuiltInVersion), (entry.name, entry.map, entry.country, entry.port, entry.players, entry.capacity, entry.version));
         Assert.Equal(("", ""), (entry.password, entry.rcon_password));
+        // Only that there is one: the browser asks for it before joining.
+        Assert.Equal(joinPassword, status.Locked);
         Assert.Equal(["Ann", "Bob", "Cy"], status.PlayerNames);
         Assert.InRange(status.PingMs, 0, (int)Math.Ceiling(outer));
         Assert.Equal(status.PingMs.ToString(CultureInfo.InvariantCulture), status.PingText);
