@@ -74,31 +74,34 @@ public static class Launcher
     public static string PreferencesPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "bolvane", "prefs.json");
 
-    private const int DemoMatchSceneIndex = 1;
-
     /// <summary>
     /// A dedicated server: batch mode, with the configuration file given or the default one. Its title
     /// scene skips itself and it hosts from the game scene.
     /// </summary>
-    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false, Connect: null };
-
-    /// <summary>The game scene opens first for a dedicated server, a host and a client told where to connect.</summary>
-    private static bool OpensGameScene(LaunchOptions options) => IsDedicatedServer(options) || options.Host || options.Connect is not null;
+    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false, DemoYard: false, Connect: null };
 
     /// <summary>A server asks to quit without a running host only when its host could not start.</summary>
     private static bool HostFailed(World world) => world.Application.QuitRequested && NetServer.Of(world) is not { IsActive: true };
 
-    /// <summary>The build list; scene 0 opens first unless the demo match or a connection was asked for.</summary>
-    private static void RegisterScenes(World world, LaunchOptions options)
+    /// <summary>
+    /// The build list: the title (scene 0) and the game scene (scene 1), or the demo match in the game
+    /// scene's place; the demo yard alone when it was asked for.
+    /// </summary>
+    public static void RegisterScenes(World world, LaunchOptions options)
     {
-        // A dedicated server starts on the title, which passes it straight to the game scene.
-        if (IsDedicatedServer(options)) TitleScene.Register(world);
-        else DemoScene.Register(world);
-        if (OpensGameScene(options)) GameScene.Register(world, world.Log);
-        else if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
+        if (options.DemoYard)
+        {
+            DemoScene.Register(world);
+            return;
+        }
+        TitleScene.Register(world);
+        if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
+        else GameScene.Register(world, world.Log);
     }
 
-    private static int FirstScene(LaunchOptions options) =>
-        IsDedicatedServer(options) ? TitleScene.BuildIndex
-        : OpensGameScene(options) ? MapManager.MainSceneIndex : options.DemoMatch ? DemoMatchSceneIndex : 0;
+    /// <summary>The title opens first, and passes a dedicated server straight on; a host and a client told where to connect open the game scene.</summary>
+    public static int FirstScene(LaunchOptions options) =>
+        options.DemoYard ? DemoScene.BuildIndex
+        : options.DemoMatch || options.Host || options.Connect is not null ? MapManager.MainSceneIndex
+        : TitleScene.BuildIndex;
 }
