@@ -7,6 +7,7 @@ using Bolvane.Engine.Prefs;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
+using Bolvane.Game.Profile;
 using Bolvane.Game.Settings;
 using Bolvane.Net;
 
@@ -35,6 +36,7 @@ public static class Launcher
 
         try
         {
+            UserFolders.Create(log);
             using var stop = new StopSignal();
             if (options is { Bots: { } count, Connect: { } botServer })
             {
@@ -44,7 +46,7 @@ public static class Launcher
             using var world = new World("bolvane", log: log);
             // The game's batch mode is the dedicated server; a client without a window is still a client.
             world.Application.IsBatchMode = IsDedicatedServer(options);
-            world.Preferences = new PreferenceStore(PreferencesPath(), log);
+            world.Preferences = new PreferenceStore(UserFolders.PreferencesPath(), log);
             GameSettings.Load(options.SettingsPath, log).Install(world);
             if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
             if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
@@ -69,10 +71,6 @@ public static class Launcher
             file?.Dispose();
         }
     }
-
-    /// <summary>The player's preferences file, in the user's config folder.</summary>
-    public static string PreferencesPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "bolvane", "prefs.json");
 
     /// <summary>
     /// A dedicated server: batch mode, with the configuration file given or the default one. Its title
