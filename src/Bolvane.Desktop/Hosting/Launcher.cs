@@ -63,8 +63,11 @@ public static class Launcher
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
                 : WindowHost.Run(world, stop, options, localBots);
+            var failed = code == 0 && (IsDedicatedServer(options) || options.Host) && HostFailed(world);
+            // After the loop, window or not: a listed server takes itself off the list before the world goes.
+            ServerStop.Run(world, ServerStop.RemoveWait);
             world.Preferences.Save();
-            return code == 0 && (IsDedicatedServer(options) || options.Host) && HostFailed(world) ? 1 : code;
+            return failed ? 1 : code;
         }
         finally
         {
