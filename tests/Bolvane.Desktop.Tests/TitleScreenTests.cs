@@ -53,6 +53,56 @@ public sealed class TitleScreenTests
         }
     }
 
+    [SkippableFact]
+    public void A_script_plays_the_title_privacy_says_there_is_no_page_and_play_opens_the_game_scene()
+    {
+        ScreenshotTests.RequireDisplay();
+        using var folder = new TempFolder();
+        var script = folder.File("title.script");
+        File.WriteAllText(script, """
+            until screen title 10
+            log
+            click Privacy
+            log
+            # The box's Ok, then the box's way out.
+            click MessageBox/UIMBackground/UIMConfirm
+            until screen title 5
+            log
+            click Play
+            wait 0.5
+            log
+            quit
+            """);
+        var settings = folder.File("no-site.settings.json");
+        File.WriteAllText(settings, """{ "siteHost": "", "listServiceAddress": "" }""");
+        using var bolvane = BolvaneProcess.Start(folder.Path, Home(folder), "--settings", settings, "--script", script);
+
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.True(bolvane.ExitCode == 0, bolvane.Output);
+        var entries = ScriptLog.Parse(bolvane.Output).Entries;
+        Assert.Equal(
+            [("Title", "title", null), ("Title", "box", "Privacy"), ("Title", "title", null)],
+            entries.Take(3).Select(e => (e.Scene, e.Screen, e.BoxTitle)));
+        Assert.Equal(GameScene.Name, entries[3].Scene);
+        Assert.DoesNotContain("still not", bolvane.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Quit_on_the_title_ends_the_program()
+    {
+        ScreenshotTests.RequireDisplay();
+        using var folder = new TempFolder();
+        var script = folder.File("quit.script");
+        // The script never ends by itself: only the title's Quit stops the program.
+        File.WriteAllText(script, "until screen title 10\nclick Quit\nwait 600\n");
+        using var bolvane = BolvaneProcess.Start(folder.Path, Home(folder), "--script", script);
+
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.True(bolvane.ExitCode == 0, bolvane.Output);
+        Assert.Contains("WindowHost::Run: stopped after", bolvane.Output, StringComparison.Ordinal);
+        Assert.Contains("(quit requested)", bolvane.Output, StringComparison.Ordinal);
+    }
+
     /// <summary>Where the title's widgets lie on a screen of that size, from the same scene without a window.</summary>
     private static Dictionary<string, UiRect> WidgetRects(int width, int height)
     {
