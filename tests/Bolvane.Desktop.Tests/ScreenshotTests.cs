@@ -13,7 +13,7 @@ public sealed class ScreenshotTests
         RequireDisplay();
         using var folder = new TempFolder();
         var shot = folder.File("frames/demo.png");
-        using var bolvane = BolvaneProcess.Start(folder.Path, "--screenshot", shot, "--frames", "30");
+        using var bolvane = BolvaneProcess.Start(folder.Path, "--demo-yard", "--screenshot", shot, "--frames", "30");
 
         Assert.True(bolvane.WaitForExit(), bolvane.Output);
         Assert.True(bolvane.ExitCode == 0, bolvane.Output);
@@ -145,7 +145,7 @@ public sealed class ScreenshotTests
         });
     }
 
-    private static void RequireDisplay()
+    internal static void RequireDisplay()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display)) return;

@@ -18,6 +18,7 @@ public static class BolvaneCommandLine
         var config = new Option<string?>("--config") { Description = "The server configuration file (INI, sections [Server] and [Map]); bolvane.cfg in the user's data folder by default.", HelpName = "PATH" };
         var settings = new Option<string?>("--settings") { Description = "A settings file overriding bolvane.settings.json beside the executable.", HelpName = "FILE" };
         var demoMatch = new Option<bool>("--demo-match") { Description = "Open on a map with bodies of every look standing at spawn points and animating." };
+        var demoYard = new Option<bool>("--demo-yard") { Description = "Open on the demo yard instead of the title." };
         var password = new Option<string?>("--password") { Description = "The join password to greet servers with.", HelpName = "TEXT" };
         var connect = new Option<string?>("--connect") { Description = "Join this server at once (with --password when it has one).", HelpName = ServerAddress.Form };
         var map = new Option<string?>("--map") { Description = "The map --demo-match shows, or the map the --connect server plays.", HelpName = "NAME" };
@@ -43,7 +44,7 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && !ServerAddress.TryParse(token.Value, out _, out var error)) result.AddError(error);
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, map, bots, host, script, frameStats, drawNothing };
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, demoYard, map, bots, host, script, frameStats, drawNothing };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
@@ -55,6 +56,7 @@ public static class BolvaneCommandLine
             if (hosting && (result.GetResult(connect) is not null || result.GetValue(batchMode) || result.GetValue(demoMatch))) result.AddError("--host cannot be used with --connect, --batchmode or --demo-match.");
             if (result.GetResult(bots) is not null && result.GetResult(connect) is null && !hosting) result.AddError("--bots needs --connect HOST:PORT (the server the bots join) or --host.");
             if (result.GetResult(bots) is not null && hasShot && !hosting) result.AddError("--bots cannot be used with --screenshot: bots draw nothing.");
+            if (result.GetValue(demoYard) && (result.GetValue(demoMatch) || result.GetResult(connect) is not null || hosting)) result.AddError("--demo-yard cannot be used with --demo-match, --connect or --host.");
             if (result.GetValue(batchMode) && (result.GetValue(script) is not null || result.GetValue(frameStats) is not null || result.GetValue(drawNothing))) result.AddError("--script, --frame-stats and --draw-nothing need the window: not with --batchmode.");
         });
 
@@ -68,6 +70,7 @@ public static class BolvaneCommandLine
             SettingsPath = parsed.GetValue(settings),
             Password = parsed.GetValue(password),
             DemoMatch = parsed.GetValue(demoMatch),
+            DemoYard = parsed.GetValue(demoYard),
             Map = parsed.GetValue(map),
             Bots = parsed.GetValue(bots),
             Host = parsed.GetValue(host),

@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>Opens on a shipped map with bodies of every look standing at spawn points and animating.</summary>
     public bool DemoMatch { get; init; }
 
+    /// <summary>Opens on the demo yard (lit shapes, walkers and a sky) instead of the title.</summary>
+    public bool DemoYard { get; init; }
+
     /// <summary>The join password this client greets servers with; null sends none.</summary>
     public string? Password { get; init; }
 

@@ -7,6 +7,7 @@ using Bolvane.Engine.Prefs;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
+using Bolvane.Game.Profile;
 using Bolvane.Game.Settings;
 using Bolvane.Net;
 
@@ -35,6 +36,7 @@ public static class Launcher
 
         try
         {
+            UserFolders.Create(log);
             using var stop = new StopSignal();
             if (options is { Bots: { } count, Connect: { } botServer })
             {
@@ -44,7 +46,7 @@ public static class Launcher
             using var world = new World("bolvane", log: log);
             // The game's batch mode is the dedicated server; a client without a window is still a client.
             world.Application.IsBatchMode = IsDedicatedServer(options);
-            world.Preferences = new PreferenceStore(PreferencesPath(), log);
+            world.Preferences = new PreferenceStore(UserFolders.PreferencesPath(), log);
             GameSettings.Load(options.SettingsPath, log).Install(world);
             if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
             if (options.ConfigPath is { } configPath) world.Singletons.Claim(new ConfigFileLocation(Path.GetFullPath(configPath)));
@@ -61,8 +63,11 @@ public static class Launcher
             var code = options.BatchMode
                 ? new BatchHost(world, stop).Run(options.Frames)
                 : WindowHost.Run(world, stop, options, localBots);
+            var failed = code == 0 && (IsDedicatedServer(options) || options.Host) && HostFailed(world);
+            // After the loop, window or not: a listed server takes itself off the list before the world goes.
+            ServerStop.Run(world, ServerStop.RemoveWait);
             world.Preferences.Save();
-            return code == 0 && (IsDedicatedServer(options) || options.Host) && HostFailed(world) ? 1 : code;
+            return failed ? 1 : code;
         }
         finally
         {
@@ -70,35 +75,34 @@ public static class Launcher
         }
     }
 
-    /// <summary>The player's preferences file, in the user's config folder.</summary>
-    public static string PreferencesPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "bolvane", "prefs.json");
-
-    private const int DemoMatchSceneIndex = 1;
-
     /// <summary>
     /// A dedicated server: batch mode, with the configuration file given or the default one. Its title
     /// scene skips itself and it hosts from the game scene.
     /// </summary>
-    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false, Connect: null };
-
-    /// <summary>The game scene opens first for a dedicated server, a host and a client told where to connect.</summary>
-    private static bool OpensGameScene(LaunchOptions options) => IsDedicatedServer(options) || options.Host || options.Connect is not null;
+    public static bool IsDedicatedServer(LaunchOptions options) => options is { BatchMode: true, DemoMatch: false, DemoYard: false, Connect: null };
 
     /// <summary>A server asks to quit without a running host only when its host could not start.</summary>
     private static bool HostFailed(World world) => world.Application.QuitRequested && NetServer.Of(world) is not { IsActive: true };
 
-    /// <summary>The build list; scene 0 opens first unless the demo match or a connection was asked for.</summary>
-    private static void RegisterScenes(World world, LaunchOptions options)
+    /// <summary>
+    /// The build list: the title (scene 0) and the game scene (scene 1), or the demo match in the game
+    /// scene's place; the demo yard alone when it was asked for.
+    /// </summary>
+    public static void RegisterScenes(World world, LaunchOptions options)
     {
-        // A dedicated server starts on the title, which passes it straight to the game scene.
-        if (IsDedicatedServer(options)) TitleScene.Register(world);
-        else DemoScene.Register(world);
-        if (OpensGameScene(options)) GameScene.Register(world, world.Log);
-        else if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
+        if (options.DemoYard)
+        {
+            DemoScene.Register(world);
+            return;
+        }
+        TitleScene.Register(world);
+        if (options.DemoMatch) DemoMatchScene.Register(world, options.Map);
+        else GameScene.Register(world, world.Log);
     }
 
-    private static int FirstScene(LaunchOptions options) =>
-        IsDedicatedServer(options) ? TitleScene.BuildIndex
-        : OpensGameScene(options) ? MapManager.MainSceneIndex : options.DemoMatch ? DemoMatchSceneIndex : 0;
+    /// <summary>The title opens first, and passes a dedicated server straight on; a host and a client told where to connect open the game scene.</summary>
+    public static int FirstScene(LaunchOptions options) =>
+        options.DemoYard ? DemoScene.BuildIndex
+        : options.DemoMatch || options.Host || options.Connect is not null ? MapManager.MainSceneIndex
+        : TitleScene.BuildIndex;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bolvane.Engine.Ui;
 using Raylib_cs;
 
 namespace Bolvane.Desktop.Play;
@@ -11,15 +12,17 @@ namespace Bolvane.Desktop.Play;
 /// centre of a shown widget, named by its path under the UI root), <c>wait SECONDS</c>,
 /// <c>until CONDITION [SECONDS]</c> (team-choice, playing, alive, players N: on a host, N players
 /// in teams and alive with no restart pending, other-in-view: playing, with another living player in
-/// plain view, tracer: the local player's shot on screen; waiting
-/// 60 seconds at most by default, then going on with a warning), <c>log</c>, <c>screenshot FILE</c>,
-/// <c>measure</c> (frame times count from here) and <c>quit</c>.
+/// plain view, tracer: the local player's shot on screen, screen NAME: that <see cref="ScreenState"/>
+/// shown; waiting 60 seconds at most by default, then going on with a warning), <c>type TEXT</c> (the
+/// rest of the line typed into the focused input field), <c>key NAME</c> (a key press for the widgets:
+/// Enter, Escape, Tab, Backspace, Delete, Up, Down, Left, Right, Home, End), <c>log</c>,
+/// <c>screenshot FILE</c>, <c>measure</c> (frame times count from here) and <c>quit</c>.
 /// </summary>
 public static class InputScript
 {
     public const string MouseLeft = "MouseLeft";
 
-    public static IReadOnlyList<string> Conditions { get; } = ["team-choice", "playing", "alive", "players", "other-in-view", "tracer"];
+    public static IReadOnlyList<string> Conditions { get; } = ["team-choice", "playing", "alive", "players", "other-in-view", "tracer", "screen"];
 
     /// <summary>The commands of <paramref name="text"/>; a line that is not one throws <see cref="FormatException"/> naming it.</summary>
     public static List<ScriptCommand> Parse(string text)
@@ -43,6 +46,10 @@ public static class InputScript
     public static bool TryKey(string name, out KeyboardKey key) =>
         Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key) && !name.All(char.IsAsciiDigit);
 
+    /// <summary>A key the widgets take (by its name, any case); digits are not names.</summary>
+    public static bool TryUiKey(string name, out UiKey key) =>
+        Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key) && !name.All(char.IsAsciiDigit);
+
     public static float Number(string word) => float.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private static void Check(ScriptCommand c)
@@ -55,7 +62,14 @@ public static class InputScript
             "turn" => n == 1 && IsNumber(c.Args[0]),
             "click" or "screenshot" => n == 1,
             "wait" => n == 1 && IsNumber(c.Args[0]) && Number(c.Args[0]) >= 0,
-            "until" => c.Args is ["players", var count, ..] ? n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber) : n is 1 or 2 && c.Args[0] != "players" && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
+            "until" => c.Args switch
+            {
+                ["players", var count, ..] => n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber),
+                ["screen", var screen, ..] => n is 2 or 3 && ScreenState.Names.Contains(screen) && c.Args.Skip(2).All(IsNumber),
+                _ => n is 1 or 2 && c.Args[0] is not ("players" or "screen") && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
+            },
+            "type" => n >= 1,
+            "key" => n == 1 && TryUiKey(c.Args[0], out _),
             "log" or "measure" or "quit" => n == 0,
             _ => false,
         };

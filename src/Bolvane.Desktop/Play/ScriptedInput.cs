@@ -88,16 +88,24 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
                 return world.Time - waitingSince.Value >= InputScript.Number(c.Args[0]);
             case "until":
                 waitingSince ??= world.Time;
-                var counted = c.Args[0] == "players";
-                if (Holds(world, c.Args[0], counted ? (int)InputScript.Number(c.Args[1]) : 0)) return true;
-                var rest = counted ? 2 : 1;
+                // players and screen take a word of their own; the seconds come after it.
+                var argued = c.Args[0] is "players" or "screen";
+                if (Holds(world, c.Args[0], argued ? c.Args[1] : "")) return true;
+                var rest = argued ? 2 : 1;
                 var patience = c.Args.Count > rest ? InputScript.Number(c.Args[rest]) : DefaultPatience;
                 if (world.Time - waitingSince.Value <= patience) return false;
                 // What the script waited for is the test's to judge; the rest of the script still runs.
-                world.Log.Warning($"ScriptedInput::Run: line {c.Line}: still not {c.Args[0]} after {patience} seconds: going on");
+                world.Log.Warning($"ScriptedInput::Run: line {c.Line}: still not {string.Join(' ', c.Args.Take(rest))} after {patience} seconds: going on");
                 return true;
             case "click":
                 Click(world, c);
+                return true;
+            case "type":
+                Type(world, c);
+                return true;
+            case "key":
+                if (InputScript.TryUiKey(c.Args[0], out var uiKey))
+                    foreach (var root in UiRoot.ActiveRoots(world)) root.Key(uiKey);
                 return true;
             case "log":
                 Log(world);
@@ -118,7 +126,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         }
     }
 
-    private static bool Holds(World world, string condition, int count)
+    private static bool Holds(World world, string condition, string argument)
     {
         var ui = world.Singletons.Get<GameUi>();
         var local = ui?.gameManager?.players?.GetLocalPlayer();
@@ -128,7 +136,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             "playing" => ui?.uiState == UiState.Hud,
             "alive" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud,
             "tracer" => OnScreenTracers(world).Any(t => t.Local),
-            "players" => Settled(world, ui, count),
+            "players" => Settled(world, ui, (int)InputScript.Number(argument)),
+            "screen" => ScreenState.Of(world) == argument,
             "other-in-view" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud && OthersInView(world).Any(),
             _ => false,
         };
@@ -144,6 +153,19 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         var players = registry.Get();
         return ui.uiState == UiState.Hud && !manager.IsRestarting() && server.Connections.Count >= count && players.Count == server.Connections.Count
             && players.TrueForAll(p => p.GetTeam() != Team.Spectator && p.IsAlive());
+    }
+
+    /// <summary>Types the rest of the line into the focused input field, as the window's keyboard would.</summary>
+    private void Type(World world, ScriptCommand c)
+    {
+        var text = string.Join(' ', c.Args);
+        var roots = UiRoot.ActiveRoots(world).Where(r => r.WantsKeyboard).ToList();
+        if (roots.Count == 0)
+        {
+            Fail(world, $"line {c.Line}: no input field has the focus to type into");
+            return;
+        }
+        foreach (var root in roots) root.TypeText(text);
     }
 
     /// <summary>Presses and releases the pointer on the widget's centre, as the window's mouse would.</summary>
@@ -174,7 +196,10 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         var players = ui?.gameManager?.players;
         var local = players?.GetLocalPlayer();
         var camera = world.Render.MainCamera;
-        var line = $"ScriptedInput::Log: frame {world.FrameCount} time {F(world.Time)} ui {ui?.uiState} position {(local is null ? "none" : Triple(local.Transform.Position))}";
+        var (screen, boxTitle) = ScreenState.Describe(world);
+        var scene = world.Scenes.LoadedScenes is [var first, ..] ? first.Name : "none";
+        var line = $"ScriptedInput::Log: frame {world.FrameCount} time {F(world.Time)} ui {ui?.uiState} position {(local is null ? "none" : Triple(local.Transform.Position))} scene {scene} screen {screen}"
+            + (boxTitle is null ? "" : " title " + boxTitle);
         world.Log.Info(line);
         if (camera is null) return;
         world.Log.Info($"ScriptedInput::Log: camera {Triple(camera.Transform.Position)} forward {Triple(camera.Transform.Forward)}");

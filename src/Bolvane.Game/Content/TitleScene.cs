@@ -143,6 +143,10 @@ public static class TitleScene
             caption.Text = buttons[i].Name;
             button.OnClick.Add(buttons[i].Press);
         }
+
+        // Over the buttons: the privacy page, and the box that says when there is none.
+        title.browser = InAppBrowserPanel.Build(root.Transform);
+        title.box = GameScene.MessageBox(root.Transform);
     }
 
     /// <summary>A short crack of noise with a low thump under it.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bolvane.Engine.Core;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.Core;
 
@@ -37,8 +38,7 @@ public sealed class Config : Component
     public static Config? Instance => World.CurrentOrNull?.Singletons.Get<Config>();
 
     /// <summary>bolvane.cfg in the user's data folder.</summary>
-    public static string DefaultPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "bolvane", "bolvane.cfg");
+    public static string DefaultPath() => UserFolders.ConfigPath();
 
     /// <summary>The settings of a server that no configuration file changed.</summary>
     public static HarbexEntry BuiltInDefaults() => new()
@@ -151,6 +151,12 @@ public sealed class Config : Component
         try
         {
             return ConfigFile.Parse(File.ReadAllText(file));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // A host or server without a file of its own is the usual case, not a fault.
+            World.Log.Info("Config.Load: no configuration file at " + file + ": using the built-in settings");
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or ArgumentException or NotSupportedException)
         {

@@ -47,6 +47,9 @@ public sealed class HarbexAdapter : Component
     /// <summary>True while one of this adapter's requests is in flight.</summary>
     public bool isBusy;
 
+    /// <summary>True from a remove request's start until its answer, so a stopping program can wait for it.</summary>
+    public bool IsRemoving { get; private set; }
+
     /// <summary>The pause before the next attempt of a refused add or update.</summary>
     public float retryDelay = FirstRetryDelay;
 
@@ -78,6 +81,7 @@ public sealed class HarbexAdapter : Component
     {
         if (IsLocal() || IsOff(nameof(DeregisterServer), say: false)) return;
         Halt();
+        IsRemoving = true;
         StartRoutine(DeregisterServerInternal());
     }
 
@@ -128,6 +132,7 @@ public sealed class HarbexAdapter : Component
         inFlight?.Cancel();
         Release();
         isBusy = false;
+        IsRemoving = false;
         retrying = null;
     }
 
@@ -215,6 +220,7 @@ public sealed class HarbexAdapter : Component
         else World.Log.Error(Mission + "An error occurred while deregistering the server. Please check the Communication Key and the Server UUID. Do note that there is a chance that this server instance did not update before the configured Harbex deadline, therefore the Server UUID is invalid.");
         Release();
         isBusy = false;
+        IsRemoving = false;
     }
 
     private IEnumerator RefreshServerList(Action<bool, List<HarbexEntry>?> callback)

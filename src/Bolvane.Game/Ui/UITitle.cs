@@ -31,20 +31,34 @@ public sealed partial class UITitle : Component
     /// <summary>Each shot of a burst draws a bound from 1 up to but excluding this; the burst ends once the shots fired reach it.</summary>
     public const int ShotBoundEnd = 10;
 
+    /// <summary>The title of the box that says there is no privacy page.</summary>
+    public const string PrivacyTitle = "Privacy";
+
+    /// <summary>What the player is told when no site host is set.</summary>
+    public const string NoPrivacyPageText = "No web site is set for this game (siteHost in the settings), so there is no privacy page to show.";
+
     /// <summary>The figures, in the scene's order.</summary>
     public List<TitleModel> models = [];
 
+    /// <summary>The page viewer the privacy page opens in; without one the system's browser shows it.</summary>
+    public InAppBrowser? browser;
+
+    /// <summary>Tells the player when there is no page to show.</summary>
+    public UIMessageBox? box;
+
     public void OnButtonPlay() => World.Scenes.LoadScene(GameSceneIndex);
 
-    /// <summary>Opens the privacy page in the system's web browser; without a site host there is no page to open.</summary>
+    /// <summary>Opens the privacy page in the game's page viewer; without a site host the player is told there is none.</summary>
     public void OnButtonPrivacy()
     {
         if (GameSettings.Of(World).PrivacyPage is not { } page)
         {
             World.Log.Warning("UITitle::OnButtonPrivacy: no site host is set: no privacy page to open");
+            if (box is { } shown) shown.Show(UIMessageType.Info, PrivacyTitle, NoPrivacyPageText, _ => shown.Hide());
             return;
         }
-        World.Application.OpenUrl(page);
+        if (browser is not null) browser.Open(page, PrivacyTitle);
+        else World.Application.OpenUrl(page);
     }
 
     public void OnQuit() => World.Application.Quit();

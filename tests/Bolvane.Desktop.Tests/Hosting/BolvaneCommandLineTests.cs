@@ -11,6 +11,8 @@ public sealed class BolvaneCommandLineTests
         { ["--screenshot", "out/shot.png", "--frames", "30"], new LaunchOptions { ScreenshotPath = "out/shot.png", Frames = 30 } },
         { ["--log", "run.log", "--batchmode", "--frames", "5"], new LaunchOptions { BatchMode = true, LogPath = "run.log", Frames = 5 } },
         { ["--demo-match"], new LaunchOptions { DemoMatch = true } },
+        { ["--demo-yard"], new LaunchOptions { DemoYard = true } },
+        { ["--demo-yard", "--screenshot", "yard.png", "--frames", "4"], new LaunchOptions { DemoYard = true, ScreenshotPath = "yard.png", Frames = 4 } },
         { ["--settings", "lan.json", "--batchmode"], new LaunchOptions { SettingsPath = "lan.json", BatchMode = true } },
         { ["--batchmode", "--config", "server.cfg"], new LaunchOptions { BatchMode = true, ConfigPath = "server.cfg" } },
         { ["--demo-match", "--map", "Frost"], new LaunchOptions { DemoMatch = true, Map = "Frost" } },
@@ -51,6 +53,9 @@ public sealed class BolvaneCommandLineTests
     [InlineData(new[] { "--host", "--connect", "127.0.0.1:7777" }, "--host cannot be used with --connect")]
     [InlineData(new[] { "--host", "--batchmode" }, "--host cannot be used with --connect, --batchmode")]
     [InlineData(new[] { "--host", "--demo-match" }, "--host cannot be used with")]
+    [InlineData(new[] { "--demo-yard", "--demo-match" }, "--demo-yard cannot be used with --demo-match, --connect or --host")]
+    [InlineData(new[] { "--demo-yard", "--host" }, "--demo-yard cannot be used with")]
+    [InlineData(new[] { "--demo-yard", "--connect", "127.0.0.1:7777" }, "--demo-yard cannot be used with")]
     [InlineData(new[] { "--batchmode", "--script", "play.script" }, "need the window")]
     [InlineData(new[] { "--batchmode", "--frame-stats", "f.csv" }, "need the window")]
     [InlineData(new[] { "--bots", "0", "--connect", "127.0.0.1:7777" }, "--bots must be from 1 to 32")]

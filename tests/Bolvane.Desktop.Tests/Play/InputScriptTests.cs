@@ -19,6 +19,11 @@ public sealed class InputScriptTests
     [InlineData("log", "log", "")]
     [InlineData("quit", "quit", "")]
     [InlineData("measure", "measure", "")]
+    [InlineData("until screen browser", "until", "screen browser")]
+    [InlineData("until screen in-game-menu 12", "until", "screen in-game-menu 12")]
+    [InlineData("type Dana the  bold", "type", "Dana the bold")]
+    [InlineData("key Enter", "key", "Enter")]
+    [InlineData("key escape", "key", "escape")]
     public void Reads_a_command_and_its_words(string line, string verb, string args)
     {
         var command = Assert.Single(InputScript.Parse("# a comment\n\n" + line + "\n"));
@@ -44,6 +49,15 @@ public sealed class InputScriptTests
     [InlineData("click")]
     [InlineData("log now")]
     [InlineData("jump")]
+    [InlineData("until screen")]
+    [InlineData("until screen lobby")]
+    [InlineData("until screen title soon")]
+    [InlineData("until screen title 1 2")]
+    [InlineData("type")]
+    [InlineData("key")]
+    [InlineData("key W")]
+    [InlineData("key 3")]
+    [InlineData("key Enter Tab")]
     public void Refuses_a_line_that_is_not_a_command_and_names_it(string line)
     {
         var error = Assert.Throws<FormatException>(() => InputScript.Parse("log\n" + line));

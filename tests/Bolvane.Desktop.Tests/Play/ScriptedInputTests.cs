@@ -88,6 +88,67 @@ public sealed class ScriptedInputTests : IDisposable
         Assert.Contains(t.Lines(LogLevel.Info), l => l.StartsWith("ScriptedInput::Log: frame ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Until_screen_waits_for_that_screen_and_the_log_names_the_scene_and_the_screen()
+    {
+        t.World.Scenes.Register("Game", 1, (w, _) => { });
+        using (t.Enter()) t.World.Scenes.LoadScene(1);
+        t.Frames(1);
+        var ui = new Engine.Core.GameObject(t.World, "Ui").AddComponent<Game.Ui.Ui>();
+        var root = new Engine.Core.GameObject(t.World, "Root").AddComponent<UiRoot>();
+        var list = Widget.Create<Sprite>(root.Transform, ScreenState.ServersWidget);
+        list.GameObject.SetActive(false);
+        t.Frames(1);
+        var script = Script("until screen browser 5\nlog\nquit", new StillDevices());
+
+        for (var i = 0; i < 10; i++) Frame(script);
+        Assert.False(script.Finished);
+        list.GameObject.SetActive(true);
+        Frame(script);
+
+        Assert.True(script.Finished);
+        Assert.Contains(t.Lines(LogLevel.Info), l => l.StartsWith("ScriptedInput::Log: frame ", StringComparison.Ordinal) && l.EndsWith(" scene Game screen browser", StringComparison.Ordinal));
+        Assert.Empty(t.Lines(LogLevel.Warning));
+
+        ui.box = Game.Content.GameScene.MessageBox(root.Transform);
+        t.Frames(1);
+        ui.box.Show("Nope !", "Wrong password !");
+        Frame(Script("log", new StillDevices()));
+        Assert.EndsWith(" scene Game screen box title Nope !", t.Lines(LogLevel.Info).Last(l => l.StartsWith("ScriptedInput::Log: frame ", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Type_and_key_go_to_the_focused_input_field_as_the_keyboard_s_do()
+    {
+        var root = new Engine.Core.GameObject(t.World, "Root").AddComponent<UiRoot>();
+        var field = Widget.Create<InputField>(root.Transform, "Name");
+        var submitted = new List<string>();
+        field.OnSubmit.Add(submitted.Add);
+        t.Frames(1);
+        field.Focus();
+        var script = Script("type Dana  the bold\nkey Backspace\nkey enter\nquit", new StillDevices());
+
+        Frame(script);
+
+        Assert.True(script.Finished);
+        Assert.False(script.Failed);
+        Assert.Equal("Dana the bol", field.Value);
+        Assert.Equal(["Dana the bol"], submitted);
+    }
+
+    [Fact]
+    public void Typing_with_no_field_focused_ends_the_script_as_failed()
+    {
+        new Engine.Core.GameObject(t.World, "Root").AddComponent<UiRoot>();
+        t.Frames(1);
+        var script = Script("type hello\nquit", new StillDevices());
+
+        Frame(script);
+
+        Assert.True(script.Failed);
+        Assert.Contains(t.Lines(LogLevel.Error), l => l.Contains("line 1: no input field has the focus to type into", StringComparison.Ordinal));
+    }
+
     public void Dispose() => t.Dispose();
 
     private static ScriptedInput Script(string text, IInputDevices real) => new(real, InputScript.Parse(text));

@@ -67,9 +67,12 @@ public sealed partial class BolvaneProcess : IDisposable
     }
 
     /// <summary>Waits for the program to end (killing it if the guard runs out) and for all its output.</summary>
-    public bool WaitForExit()
+    public bool WaitForExit() => WaitForExit(Patience);
+
+    /// <summary>As <see cref="WaitForExit()"/>, with a guard of <paramref name="patience"/>.</summary>
+    public bool WaitForExit(TimeSpan patience)
     {
-        if (!process.WaitForExit(Patience))
+        if (!process.WaitForExit(patience))
         {
             process.Kill(entireProcessTree: true);
             return false;

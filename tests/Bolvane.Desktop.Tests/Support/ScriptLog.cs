@@ -18,6 +18,9 @@ public sealed class ScriptLog
         public float Time { get; init; }
         public string Ui { get; init; } = "";
         public Vector3? Position { get; init; }
+        public string Scene { get; init; } = "";
+        public string Screen { get; init; } = "";
+        public string? BoxTitle { get; init; }
         public Vector3 Camera { get; set; }
         public Vector3 CameraForward { get; set; }
         public List<Body> Bodies { get; } = [];
@@ -37,8 +40,13 @@ public sealed class ScriptLog
             switch (w[0])
             {
                 case "frame":
+                    // "... scene NAME screen STATE [title TEXT]": the title, if any, runs to the end of the line.
+                    var scene = Array.LastIndexOf(w, "scene");
                     log.Entries.Add(new Entry
                     {
+                        Scene = w[scene + 1],
+                        Screen = w[scene + 3],
+                        BoxTitle = w.Length > scene + 4 && w[scene + 4] == "title" ? string.Join(' ', w[(scene + 5)..]) : null,
                         Frame = int.Parse(w[1], CultureInfo.InvariantCulture),
                         Time = N(w[3]),
                         Ui = w[5],

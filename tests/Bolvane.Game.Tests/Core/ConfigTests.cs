@@ -91,13 +91,27 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
     [InlineData("[Server\nname = broken\n")]
     [InlineData("[Server]\nthis is not a setting\n")]
-    public void A_missing_or_unreadable_file_is_an_error_and_the_built_in_settings_and_scene_maps_are_used(string? text)
+    public void An_unreadable_file_is_an_error_and_the_built_in_settings_and_scene_maps_are_used(string text)
     {
         Load(text);
         Assert.StartsWith("Config.Load: error: ", Assert.Single(t.Lines(LogLevel.Error)));
+        AssertBuiltIns(config.configData, ip: "127.0.0.1", country: "FR");
+        Assert.Equal(SceneMaps, maps.maps);
+        Assert.Contains(SceneMaps, m => m == maps.current);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("no-such-folder")]
+    public void No_file_is_the_usual_case_one_line_of_information_and_the_built_in_settings(string folder)
+    {
+        config.path = Path.Combine(dir, folder, "bolvane.cfg");
+        Load(null);
+        Assert.Empty(t.Lines(LogLevel.Error));
+        Assert.Empty(t.Lines(LogLevel.Warning));
+        Assert.Single(t.Lines(LogLevel.Info), l => l == "Config.Load: no configuration file at " + config.path + ": using the built-in settings");
         AssertBuiltIns(config.configData, ip: "127.0.0.1", country: "FR");
         Assert.Equal(SceneMaps, maps.maps);
         Assert.Contains(SceneMaps, m => m == maps.current);

@@ -302,6 +302,48 @@ public sealed class HarbexAdapterTests : IDisposable
         Assert.Equal(0, s.Count);
     }
 
+    [Theory]
+    [InlineData(200)]
+    [InlineData(500)]
+    public void A_remove_is_pending_from_its_start_until_its_answer_whatever_the_answer(int status)
+    {
+        Serve(status);
+        Assert.False(adapter.IsRemoving);
+
+        adapter.DeregisterServer();
+
+        Assert.True(adapter.IsRemoving);
+        Until(() => !adapter.IsRemoving);
+        Assert.Equal(["/remove"], Paths);
+        Assert.False(adapter.isBusy);
+    }
+
+    [Fact]
+    public void A_remove_that_never_gets_an_answer_stops_being_pending_when_the_adapter_is_switched_off()
+    {
+        Serve(_ => HttpAnswer.Hanging);
+        adapter.DeregisterServer();
+        Until(() => server!.Count == 1);
+        Assert.True(adapter.IsRemoving);
+
+        adapter.Enabled = false;
+
+        Assert.False(adapter.IsRemoving);
+    }
+
+    [Fact]
+    public void In_lan_play_or_switched_off_no_remove_is_pending()
+    {
+        Serve(200);
+        config.isLocal = true;
+        adapter.DeregisterServer();
+        Assert.False(adapter.IsRemoving);
+        config.isLocal = false;
+        adapter.CommunicationKey = "";
+        adapter.DeregisterServer();
+        Assert.False(adapter.IsRemoving);
+    }
+
     [Fact]
     public void In_lan_play_the_server_is_never_announced_but_the_list_is_still_fetched()
     {

@@ -4,6 +4,7 @@ using Bolvane.Engine.Ui;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Settings;
+using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Ui;
 
 namespace Bolvane.Game.Tests.Ui;
@@ -98,18 +99,44 @@ public sealed class UITitleTests : IDisposable
         Assert.All(gaps, g => Assert.InRange(g, UITitle.WaitSecondsMin + UITitle.PauseSeconds - 1e-6, UITitle.WaitSecondsEnd + 0.2));
     }
 
-    [Theory]
-    [InlineData("http://127.0.0.1:8123", "http://127.0.0.1:8123/privacy.html")]
-    [InlineData("", null)]
-    public void Privacy_opens_the_site_s_privacy_page_outside_the_game_and_nothing_without_a_site_host(string siteHost, string? expected)
+    [Fact]
+    public void Privacy_opens_the_site_s_privacy_page_in_the_game_s_page_viewer()
     {
-        new GameSettings { SiteHost = siteHost }.Install(t.World);
+        // Nothing listens there: the panel opens all the same and says the page could not be loaded.
+        var site = LocalHttpServer.ClosedAddress();
+        new GameSettings { SiteHost = site }.Install(t.World);
         LoadTitle();
 
         Press(TitleScene.PrivacyName);
 
-        Assert.Equal(expected is null ? [] : [expected], opened);
-        Assert.Equal(expected is null ? 1 : 0, t.Lines(LogLevel.Warning).Count(l => l.StartsWith("UITitle::OnButtonPrivacy: ", StringComparison.Ordinal)));
+        var browser = Title.browser!;
+        Assert.True(browser.IsOpen);
+        Assert.Equal(site + "/privacy.html", browser.Url);
+        Assert.Equal(UITitle.PrivacyTitle, browser.titleLabel!.Text);
+        Assert.Empty(opened);
+        Assert.False(Title.box!.IsShown());
+        Assert.True(t.World.Scenes.IsLoaded(TitleScene.Name));
+    }
+
+    [Fact]
+    public void Privacy_without_a_site_host_tells_the_player_there_is_no_page_and_opens_nothing()
+    {
+        new GameSettings { SiteHost = "" }.Install(t.World);
+        LoadTitle();
+
+        Press(TitleScene.PrivacyName);
+
+        Assert.True(Title.box!.IsShown());
+        Assert.Equal(UITitle.PrivacyTitle, Title.box.title!.Text);
+        Assert.Equal(UITitle.NoPrivacyPageText, Title.box.text!.Text);
+        Assert.False(Title.browser!.IsOpen);
+        Assert.Empty(opened);
+        Assert.Single(t.Lines(LogLevel.Warning), l => l.StartsWith("UITitle::OnButtonPrivacy: ", StringComparison.Ordinal));
+
+        // Its Ok puts it away and the title stays.
+        Title.box.onButtonConfirm();
+        t.Frames(100, Frame);
+        Assert.False(Title.box.IsShown());
         Assert.True(t.World.Scenes.IsLoaded(TitleScene.Name));
     }
 
