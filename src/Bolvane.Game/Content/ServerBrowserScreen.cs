@@ -32,7 +32,7 @@ public static class ServerBrowserScreen
 
     private static readonly Color Backdrop = new(0.06f, 0.07f, 0.1f, 0.97f);
     private static readonly Color Pane = new(0.11f, 0.12f, 0.16f, 1f);
-    private static readonly Color Dialog = new(0.09f, 0.1f, 0.14f, 0.98f);
+    private static readonly Color Dialog = new(0.09f, 0.1f, 0.14f, 1f);
     private static readonly Color Accent = new(1f, 0.75f, 0.25f, 1f);
     private static readonly Color Dim = new(0.7f, 0.72f, 0.78f, 1f);
     private static readonly Color RowColor = new(0.15f, 0.17f, 0.22f, 0.95f);
@@ -148,12 +148,8 @@ public static class ServerBrowserScreen
 
     private static void BuildCreate(Transform root, MenuServersList browser)
     {
-        var dialog = Widget.Create<Sprite>(root, CreateName);
-        dialog.Size = new Vector2(560, 470);
-        dialog.Color = Dialog;
-        dialog.Icon = "round";
-        dialog.BlocksPointer = true;
-        browser.tweenerMenuServerCreate = Fade(dialog.GameObject);
+        var (overlay, dialog) = Modal(root, CreateName, new Vector2(560, 470));
+        browser.tweenerMenuServerCreate = Fade(overlay.GameObject);
         var d = dialog.Transform;
         Text(d, "Title", "Create a game", 30, 20, 500, 40, 30).Shadow = true;
         string[] rows = ["Name", "Map", "Players", "Round (s)", "Password", "LAN only"];
@@ -176,17 +172,13 @@ public static class ServerBrowserScreen
         browser.toggleLocalNetwork = lan;
         Press(d, "Start", "Start", 310, 400, 220, 46, browser.OnStartServerButton);
         Press(d, "Cancel", "Cancel", 30, 400, 160, 46, browser.OnCreateGameCancel);
-        dialog.GameObject.SetActive(false);
+        overlay.GameObject.SetActive(false);
     }
 
     private static void BuildPassword(Transform root, MenuServersList browser)
     {
-        var prompt = Widget.Create<Sprite>(root, PasswordName);
-        prompt.Size = new Vector2(500, 240);
-        prompt.Color = Dialog;
-        prompt.Icon = "round";
-        prompt.BlocksPointer = true;
-        browser.tweenerPasswordPrompt = Fade(prompt.GameObject);
+        var (overlay, prompt) = Modal(root, PasswordName, new Vector2(500, 240));
+        browser.tweenerPasswordPrompt = Fade(overlay.GameObject);
         var d = prompt.Transform;
         var label = Text(d, "Label", "", 30, 20, 440, 60, 22);
         label.Wrap = true;
@@ -198,7 +190,22 @@ public static class ServerBrowserScreen
         browser.joinPassword = field;
         Press(d, "Join", "Join", 270, 170, 200, 46, browser.OnPasswordConfirm);
         Press(d, "Cancel", "Cancel", 30, 170, 160, 46, browser.OnPasswordCancel);
-        prompt.GameObject.SetActive(false);
+        overlay.GameObject.SetActive(false);
+    }
+
+    /// <summary>A dialog in the middle of a dimmed screen that keeps the pointer from what is under it.</summary>
+    private static (Sprite Overlay, Sprite Dialog) Modal(Transform root, string name, Vector2 size)
+    {
+        var overlay = Widget.Create<Sprite>(root, name);
+        overlay.Stretch();
+        overlay.Color = new Color(0f, 0f, 0f, 0.6f);
+        overlay.BlocksPointer = true;
+        var dialog = Widget.Create<Sprite>(overlay.Transform, "Dialog");
+        dialog.Size = size;
+        dialog.Color = Dialog;
+        dialog.Icon = "round";
+        dialog.BlocksPointer = true;
+        return (overlay, dialog);
     }
 
     /// <summary>One row: a button across the list with the server's columns on it.</summary>

@@ -110,7 +110,8 @@ public sealed partial class MenuServersList : Component
         if (config.loaded)
         {
             config.configData.CopyTo(config.serverData);
-            OpenOrHost(config);
+            // A dedicated server comes back here only once it has stopped: it shows nothing and hosts no more.
+            if (!World.Application.IsBatchMode) OpenOrHost(config);
             return;
         }
         config.Load((ended, map, progress) =>
