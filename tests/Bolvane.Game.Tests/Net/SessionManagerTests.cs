@@ -411,13 +411,13 @@ public sealed partial class SessionManagerTests : IDisposable
         return host;
     }
 
-    private NetTestPeer Join(string world, string nick, string country, string password)
+    private NetTestPeer Join(string world, string nick, string country, string password, int? port = null)
     {
         var peer = cluster.AddPeer(world);
         Prepare(peer, nick, country);
         var manager = Manager(peer);
         manager.networkAddress = "127.0.0.1";
-        manager.networkPort = cluster.Peers[0].Server!.ListeningPort;
+        manager.networkPort = port ?? cluster.Peers[0].Server!.ListeningPort;
         manager.password = password;
         Assert.True(manager.StartClient());
         return peer;
