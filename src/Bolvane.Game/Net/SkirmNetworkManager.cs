@@ -23,6 +23,7 @@ public sealed class SkirmNetworkManager : NetworkManager
     public const string WrongPasswordText = "Wrong password !";
     public const string ServerFullText = "Server is full !";
     public const string HighPingKickText = "You were kicked from the server: your ping was too high !";
+    public const string KickedText = "You were kicked from the server !";
     public const string ServerClosedText = "The server closed the game !";
 
     /// <summary>How long a refused or kicked connection stays open so the reason reaches the client first.</summary>

@@ -15,6 +15,7 @@ public sealed partial class SessionManagerTests
         HostQuits,
         HostVanishes,
         KickedForPing,
+        KickedByConsole,
         WrongPassword,
         ServerFull,
         WrongVersion,
@@ -28,6 +29,7 @@ public sealed partial class SessionManagerTests
     [InlineData(Way.HostQuits, SkirmNetworkManager.Oups, SkirmNetworkManager.ServerClosedText)]
     [InlineData(Way.HostVanishes, SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostInGameText)]
     [InlineData(Way.KickedForPing, SkirmNetworkManager.Oups, SkirmNetworkManager.HighPingKickText)]
+    [InlineData(Way.KickedByConsole, SkirmNetworkManager.Oups, SkirmNetworkManager.KickedText)]
     [InlineData(Way.WrongPassword, SkirmNetworkManager.Nope, SkirmNetworkManager.WrongPasswordText)]
     [InlineData(Way.ServerFull, SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText)]
     [InlineData(Way.WrongVersion, SkirmNetworkManager.Oups, "Your client version (" + OtherVersion + ") is not compatible with this server version (" + Config.BuiltInVersion + ")\n\nPlease update your client (or server)")]
@@ -42,7 +44,7 @@ public sealed partial class SessionManagerTests
         var manager = Manager(alice);
         manager.ClientEnded += ends.Add;
 
-        var inGame = way is Way.Quits or Way.HostQuits or Way.HostVanishes or Way.KickedForPing;
+        var inGame = way is Way.Quits or Way.HostQuits or Way.HostVanishes or Way.KickedForPing or Way.KickedByConsole;
         if (inGame)
         {
             Assert.True(cluster.StepUntil(() => Registry(alice).Get().Count == 2 && Registry(host).Get().Count == 2));
@@ -69,7 +71,7 @@ public sealed partial class SessionManagerTests
         Assert.False(GameObject.IsAlive(manager.GameObject));
         Assert.NotSame(manager, Manager(alice));
         Assert.Null(BoxOf(alice));
-        if (way == Way.KickedForPing)
+        if (way is Way.KickedForPing or Way.KickedByConsole)
         {
             Assert.Contains(host.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmNetworkManager::Kick: ", StringComparison.Ordinal));
             Assert.True(cluster.StepUntil(() => Registry(host).Get("Alice") is null && host.Server.Connections.Count == 1));
@@ -97,6 +99,12 @@ public sealed partial class SessionManagerTests
                     me.ReportPing(10);
                     cluster.Step(2);
                 }
+                break;
+            case Way.KickedByConsole:
+                var console = NewPassword();
+                host.World.Singletons.Get<Config>()!.serverData.rcon_password = console;
+                var admin = Registry(host).GetLocalPlayer()!;
+                One<SkirmGameManager>(host).CmdRcon(new Rcon { player = admin.NetId, pwd = console, cmd = Rcon.Command.kick, arg = "Alice" });
                 break;
         }
     }
