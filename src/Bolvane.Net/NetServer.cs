@@ -68,6 +68,12 @@ public sealed partial class NetServer : IServerTransportListener
 
     public event Action? Stopped;
 
+    /// <summary>
+    /// Raised for a new remote or local connection before it is sent the spawned objects: whatever it must
+    /// know before any object starts there is sent from here.
+    /// </summary>
+    public event Action<NetConnection>? ClientAccepted;
+
     public event Action<NetConnection>? ClientConnected;
 
     /// <summary>Raised before the connection's objects are destroyed on every peer.</summary>
@@ -353,6 +359,7 @@ public sealed partial class NetServer : IServerTransportListener
         if (c.IsLocal) connections.Insert(0, c);
         else connections.Add(c);
         World.Log.Info($"NetServer::Connect: {c}");
+        Raise(ClientAccepted, c, "ClientAccepted");
         foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToArray()) SendSpawn(c, identity);
         Raise(ClientConnected, c, "ClientConnected");
     }

@@ -43,6 +43,7 @@ public class NetworkManager : Component
         var server = new NetServer(World, Transport ??= new LiteNetTransport()) { Port = networkPort, MaxConnections = maxConnections };
         server.Started += () => OnStartServer();
         server.Stopped += () => OnStopServer();
+        server.ClientAccepted += c => OnServerAccept(c);
         server.ClientConnected += c => OnServerConnect(c);
         server.ClientDisconnected += c => OnServerDisconnect(c);
         Server = server;
@@ -87,6 +88,9 @@ public class NetworkManager : Component
     protected virtual void OnStartServer() { }
 
     protected virtual void OnStopServer() { }
+
+    /// <summary>A client is let in; what is sent from here reaches it before any spawned object.</summary>
+    protected virtual void OnServerAccept(NetConnection connection) { }
 
     protected virtual void OnServerConnect(NetConnection connection) { }
 

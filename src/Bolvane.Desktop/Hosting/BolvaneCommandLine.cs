@@ -21,7 +21,7 @@ public static class BolvaneCommandLine
         var demoYard = new Option<bool>("--demo-yard") { Description = "Open on the demo yard instead of the title." };
         var password = new Option<string?>("--password") { Description = "The join password to greet servers with.", HelpName = "TEXT" };
         var connect = new Option<string?>("--connect") { Description = "Join this server at once (with --password when it has one).", HelpName = ServerAddress.Form };
-        var map = new Option<string?>("--map") { Description = "The map --demo-match shows, or the map the --connect server plays.", HelpName = "NAME" };
+        var map = new Option<string?>("--map") { Description = "The map --demo-match shows; ignored with --connect, whose server tells its map.", HelpName = "NAME" };
         var bots = new Option<int?>("--bots") { Description = $"Run this many bot players (1 to {MaxBots}): without a window joining the --connect server, or beside the --host game.", HelpName = "N" };
         var host = new Option<bool>("--host") { Description = "Host a game from the configuration (--config) in the window, the local player playing." };
         var script = new Option<string?>("--script") { Description = "Replay the timed input of this file through the keyboard and mouse input (a test hook).", HelpName = "FILE" };

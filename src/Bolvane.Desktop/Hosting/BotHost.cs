@@ -21,6 +21,8 @@ public sealed class BotHost : IDisposable
     public const string BrainHolderName = "BotBrain";
 
     private readonly List<World> worlds = [];
+    private readonly List<ConnectOnLoad> sessions = [];
+    private readonly HashSet<int> told = [];
     private readonly StopSignal stop;
     private readonly Log log;
 
@@ -28,12 +30,20 @@ public sealed class BotHost : IDisposable
     {
         this.stop = stop;
         this.log = log;
-        for (var i = 1; i <= count; i++) worlds.Add(CreateBot(options, server, "Bot" + i.ToString(CultureInfo.InvariantCulture), log));
+        if (options.Map is { } map) log.Warning($"BotHost::BotHost: --map {map} is ignored: the server tells the map it plays");
+        for (var i = 1; i <= count; i++)
+        {
+            worlds.Add(CreateBot(options, server, "Bot" + i.ToString(CultureInfo.InvariantCulture), log, out var session));
+            sessions.Add(session);
+        }
     }
 
     public IReadOnlyList<World> Worlds => worlds;
 
-    /// <summary>Runs until a stop signal, every bot quitting or the frame limit; returns the exit code.</summary>
+    /// <summary>
+    /// Runs until a stop signal, every bot quitting, every bot's session ending or the frame limit; returns
+    /// the exit code: 1 when the sessions ended and a bot was refused or lost its server, else 0.
+    /// </summary>
     public int Run(int? frameLimit)
     {
         log.Info($"BotHost::Run: {worlds.Count} bots at {BatchHost.DefaultFrameRate} frames per second");
@@ -46,6 +56,12 @@ public sealed class BotHost : IDisposable
             foreach (var world in worlds)
                 if (!world.Application.QuitRequested) world.Step();
             frames++;
+            if (TellEndings())
+            {
+                var failed = sessions.Exists(s => s.Ended!.Reported);
+                log.Info($"BotHost::Run: stopped after {frames} frames (no bot is left on the server)");
+                return failed ? 1 : 0;
+            }
             if (frames >= frameLimit) break;
             next += period;
             var now = clock.Elapsed;
@@ -56,6 +72,19 @@ public sealed class BotHost : IDisposable
         var why = stop.Reason ?? (frames >= frameLimit ? "frame limit reached" : "quit requested");
         log.Info($"BotHost::Run: stopped after {frames} frames ({why})");
         return 0;
+    }
+
+    /// <summary>Logs each bot's session that has just ended, with why; true once every one has.</summary>
+    private bool TellEndings()
+    {
+        for (var i = 0; i < sessions.Count; i++)
+        {
+            if (sessions[i].Ended is not { } end || !told.Add(i)) continue;
+            var why = end.Reported ? $"{end.Title}: {end.Text!.Replace("\n\n", " ", StringComparison.Ordinal).Replace('\n', ' ')}" : "it ended";
+            if (end.Reported) log.Warning($"BotHost::Run: {worlds[i].Name} left the server: {why}");
+            else log.Info($"BotHost::Run: {worlds[i].Name} left the server: {why}");
+        }
+        return told.Count == sessions.Count;
     }
 
     public void Dispose()
@@ -69,7 +98,11 @@ public sealed class BotHost : IDisposable
     /// with a bot brain in every copy of that scene. Its preferences stay in memory: a bot must not rename
     /// the player of this computer. Its lines go to the shared log marked with its world name.
     /// </summary>
-    public static World CreateBot(LaunchOptions options, ServerAddress server, string nick, Log log)
+    public static World CreateBot(LaunchOptions options, ServerAddress server, string nick, Log log) => CreateBot(options, server, nick, log, out _);
+
+    /// <inheritdoc cref="CreateBot(LaunchOptions, ServerAddress, string, Log)"/>
+    /// <param name="session">Tells how the bot's session ended.</param>
+    public static World CreateBot(LaunchOptions options, ServerAddress server, string nick, Log log, out ConnectOnLoad session)
     {
         var name = nick.ToLowerInvariant();
         var world = new World(name, log: new Log(new BotLogSink(name, log)));
@@ -79,7 +112,8 @@ public sealed class BotHost : IDisposable
         (GameSettings.Load(options.SettingsPath, world.Log) with { SiteHost = "" }).Install(world);
         if (options.Password is { } password) world.Singletons.Claim(new ClientJoinPassword(password));
         GameScene.Register(world, world.Log);
-        ConnectOnLoad.Install(world, server, options.Map);
+        // The server tells its map; a --map given was warned about once for all bots.
+        session = ConnectOnLoad.Install(world, server);
         world.Scenes.SceneLoaded += (scene, _) =>
         {
             if (scene.Name == GameScene.Name) new GameObject(world, BrainHolderName).AddComponent<BotBrain>();

@@ -1,15 +1,15 @@
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Scenes;
 using Bolvane.Game.Content;
-using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 
 namespace Bolvane.Desktop.Hosting;
 
 /// <summary>
 /// Joins the server named on the command line as soon as the game scene is first built, through its
-/// session manager, which greets the server. Only the first build connects: when the session ends the
-/// reloaded scene stays at the menu.
+/// session manager, which greets the server; the server's description then names the map and the clocks.
+/// Only the first build connects: when the session ends the reloaded scene stays at the menu, and
+/// <see cref="Ended"/> tells how that session ended.
 /// </summary>
 public sealed class ConnectOnLoad
 {
@@ -24,8 +24,19 @@ public sealed class ConnectOnLoad
         this.map = map;
     }
 
-    /// <summary>Connects from the first game scene; <paramref name="map"/>, when given, is the map the server plays.</summary>
-    public static void Install(World world, ServerAddress address, string? map = null) => world.Scenes.SceneLoaded += new ConnectOnLoad(world, address, map).OnSceneLoaded;
+    /// <summary>How the session this started ended; null while it runs or before it starts.</summary>
+    public ClientSessionEnd? Ended { get; private set; }
+
+    /// <summary>
+    /// Connects from the first game scene. A <paramref name="map"/> given is not used: the server tells its
+    /// own, and the warning says so.
+    /// </summary>
+    public static ConnectOnLoad Install(World world, ServerAddress address, string? map = null)
+    {
+        var connect = new ConnectOnLoad(world, address, map);
+        world.Scenes.SceneLoaded += connect.OnSceneLoaded;
+        return connect;
+    }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
@@ -37,10 +48,10 @@ public sealed class ConnectOnLoad
             return;
         }
         world.Log.Info($"ConnectOnLoad::OnSceneLoaded: connecting to {address}");
-        // The match controller loads this peer's copy of the map from the server's description once the game starts.
-        if (map is not null && world.Singletons.Get<Config>() is { } config) config.serverData.map = map;
+        if (map is not null) world.Log.Warning($"ConnectOnLoad::OnSceneLoaded: --map {map} is ignored: the server tells the map it plays");
         manager.networkAddress = address.Host;
         manager.networkPort = address.Port;
+        manager.ClientEnded += end => Ended ??= end;
         if (!manager.StartClient()) world.Log.Error($"ConnectOnLoad::OnSceneLoaded: the client did not start towards {address}");
     }
 }

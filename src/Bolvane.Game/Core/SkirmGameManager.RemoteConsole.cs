@@ -89,8 +89,10 @@ public sealed partial class SkirmGameManager
         if (victim is null) return;
         World.Log.Info("SkirmGameManager::CmdRcon: kick " + victim.Name);
         SendRpcMessageRcon("kicked: " + victim.Name + " ...");
-        if (victim.ConnectionToClient is { } connection) Server?.Disconnect(connection);
-        else World.Log.Warning("SkirmGameManager::CmdRcon: " + victim.Name + " has no connection");
+        // The player is told why before the server lets go of them.
+        if (victim.ConnectionToClient is not { } connection) World.Log.Warning("SkirmGameManager::CmdRcon: " + victim.Name + " has no connection");
+        else if (World.Singletons.Get<SkirmNetworkManager>() is { } session) session.Kick(connection, SkirmNetworkManager.KickedText);
+        else Server?.Disconnect(connection);
     }
 
     /// <summary>

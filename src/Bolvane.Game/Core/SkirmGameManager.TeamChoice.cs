@@ -1,3 +1,4 @@
+using Bolvane.Game.Net;
 using Bolvane.Game.Ui;
 using Bolvane.Net;
 
@@ -83,7 +84,9 @@ public sealed partial class SkirmGameManager
         {
             if (answer == UIAction.Confirm)
             {
-                if (NetServer.Of(World) is { } server) server.Stop();
+                // The session manager tells a server's clients it closes; without one, stop at once.
+                if (World.Singletons.Get<SkirmNetworkManager>() is { } session) session.Quit();
+                else if (NetServer.Of(World) is { } server) server.Stop();
                 else NetClient.Of(World)?.Stop();
             }
             box.Hide();

@@ -4,7 +4,7 @@ using Bolvane.Net.Serialization;
 namespace Bolvane.Game.Net;
 
 /// <summary>
-/// The server's answer to a greeting it will not take (a wrong join password): the text to show the
+/// The server's answer to a greeting it will not take (a wrong join password, no room left): the text to show the
 /// player. The server closes the connection soon after. On the wire: the one text.
 /// </summary>
 public sealed class JoinRefusedMessage : INetMessage<JoinRefusedMessage>

@@ -9,19 +9,28 @@ using Bolvane.Game.Profile;
 namespace Bolvane.Game.Net;
 
 /// <summary>
-/// The game's session manager: announces and withdraws a server in the list service, greets the server
-/// from a client, makes a player entity for every greeting the server takes, and brings a client whose
-/// session ended back to the main scene (through a message box when no game had run).
+/// The game's session manager: announces and withdraws a server in the list service, tells every client
+/// the server's description before anything is spawned there, greets the server from a client, makes a
+/// player entity for every greeting the server takes, and brings a client whose session ended back to the
+/// main scene, through a message box that says why unless the player left on purpose.
 /// </summary>
 public sealed class SkirmNetworkManager : NetworkManager
 {
     public const string Oups = "Oups";
     public const string Nope = "Nope !";
     public const string ConnectionLostText = "Can't connect to server, or connection was lost !\n\nThe server is maybe down or behind a router...";
+    public const string ConnectionLostInGameText = "The connection to the server was lost !\n\nThe server may have stopped, or the network is down...";
     public const string WrongPasswordText = "Wrong password !";
+    public const string ServerFullText = "Server is full !";
+    public const string HighPingKickText = "You were kicked from the server: your ping was too high !";
+    public const string KickedText = "You were kicked from the server !";
+    public const string ServerClosedText = "The server closed the game !";
 
-    /// <summary>How long a refused connection stays open so the refusal reaches the client first.</summary>
+    /// <summary>How long a refused or kicked connection stays open so the reason reaches the client first.</summary>
     public const float RefusalGrace = 1f;
+
+    /// <summary>How long a quitting server waits for its clients to leave after telling them it closes.</summary>
+    public const float ClosingGrace = 1f;
 
     /// <summary>The match controller; whether it is active tells whether a game runs.</summary>
     public SkirmGameManager? gameManager;
@@ -46,11 +55,28 @@ public sealed class SkirmNetworkManager : NetworkManager
 
     private readonly Dictionary<NetConnection, float> refused = [];
     private bool gameRan;
-    private string? refusal;
+    private (string Title, string Text)? ending;
+    private bool lost;
+    private bool quitting;
     private bool stopAsked;
+    private float? closingDeadline;
+
+    /// <summary>Raised when this peer's client part has stopped, with how it ended, before the box or the reload.</summary>
+    public event Action<ClientSessionEnd>? ClientEnded;
+
+    /// <summary>The version of this build, which a server's must equal.</summary>
+    public string OwnVersion => World.Singletons.Get<Config>()?.configData.version ?? Config.BuiltInVersion;
+
+    /// <summary>True while a quitting server waits for its clients to leave.</summary>
+    public bool IsClosing => closingDeadline is not null;
+
+    /// <summary>The box text of a client whose version is not the server's.</summary>
+    public static string VersionMismatchText(string mine, string theirs) =>
+        "Your client version (" + mine + ") is not compatible with this server version (" + theirs + ")\n\nPlease update your client (or server)";
 
     protected override void Awake()
     {
+        World.Singletons.Claim(this);
         if (World.Singletons.Get<ClientJoinPassword>() is { } given) password = given.Value;
     }
 
@@ -58,7 +84,8 @@ public sealed class SkirmNetworkManager : NetworkManager
 
     /// <summary>
     /// Remembers whether the match controller runs (the layer switches it off before it reports a stopped
-    /// client), stops a client the server refused, and closes refused connections once their grace is over.
+    /// client), stops a client whose session the server ended, closes refused connections once their grace
+    /// is over and stops a quitting server once its clients are gone.
     /// </summary>
     protected override void LateUpdate()
     {
@@ -68,22 +95,72 @@ public sealed class SkirmNetworkManager : NetworkManager
             stopAsked = false;
             StopClient();
         }
-        if (refused.Count == 0) return;
-        foreach (var (connection, deadline) in refused.ToArray())
+        if (closingDeadline is { } deadline && (World.Time >= deadline || RemoteConnections() == 0))
         {
-            if (World.Time < deadline && connection.IsConnected) continue;
+            closingDeadline = null;
+            StopHost();
+        }
+        if (refused.Count == 0) return;
+        foreach (var (connection, until) in refused.ToArray())
+        {
+            if (World.Time < until && connection.IsConnected) continue;
             refused.Remove(connection);
             Server?.Disconnect(connection);
         }
     }
 
+    protected override void OnDestroy()
+    {
+        // Torn down with the world (a dedicated server stopped by a signal): a last word, as far as it goes.
+        if (Server?.IsActive == true && closingDeadline is null) TellClientsClosing();
+        base.OnDestroy();
+        World.Singletons.Release(this);
+    }
+
+    /// <summary>
+    /// Leaves the game on purpose. A client stops and goes back to the main scene without a box; a server
+    /// tells its clients it is closing and stops once they have left or <see cref="ClosingGrace"/> is over.
+    /// </summary>
+    public void Quit()
+    {
+        if (Server?.IsActive == true)
+        {
+            if (closingDeadline is not null) return;
+            var told = TellClientsClosing();
+            World.Log.Info($"SkirmNetworkManager::Quit: closing the server, {told} clients told");
+            if (told == 0) StopHost();
+            else closingDeadline = World.Time + ClosingGrace;
+            return;
+        }
+        if (Client?.IsActive != true) return;
+        quitting = true;
+        StopClient();
+    }
+
+    /// <summary>On the server: tells the connection why it is let go, then closes it after <see cref="RefusalGrace"/>.</summary>
+    public void Kick(NetConnection connection, string reason)
+    {
+        if (Server is not { IsActive: true } server || !connection.IsConnected || refused.ContainsKey(connection)) return;
+        if (connection.IsLocal)
+        {
+            World.Log.Warning($"SkirmNetworkManager::Kick: {connection.Id}: the server's own client stays");
+            return;
+        }
+        World.Log.Info($"SkirmNetworkManager::Kick: {connection.Id}: {reason}");
+        server.Send(connection, new KickMessage { reason = reason });
+        refused[connection] = World.Time + RefusalGrace;
+    }
+
     protected override void OnStartServer()
     {
         World.Log.Info("SkirmNetworkManager::OnStartServer");
+        // One connection more than the players it admits, so one client too many is told the server is full.
+        Server!.MaxConnections = maxConnections + 1;
+        closingDeadline = null;
         Adapter()?.RegisterServer();
         // Only a host the player chose to keep on the LAN answers; a listed server is found through the list.
         if (World.Singletons.Get<Config>()?.isLocal == true) discovery?.AdvertiseServer();
-        Server!.RegisterHandler<CreatePlayerMessage>(OnCreatePlayer);
+        Server.RegisterHandler<CreatePlayerMessage>(OnCreatePlayer);
         statusResponder?.Attach(Server);
     }
 
@@ -91,9 +168,17 @@ public sealed class SkirmNetworkManager : NetworkManager
     {
         World.Log.Info("SkirmNetworkManager::OnStopServer");
         refused.Clear();
+        closingDeadline = null;
         Adapter()?.DeregisterServer();
         discovery?.StopDiscovery();
         statusResponder?.Detach();
+    }
+
+    /// <summary>A client is let in: before anything is spawned there it learns the server's description.</summary>
+    protected override void OnServerAccept(NetConnection connection)
+    {
+        if (connection.IsLocal) return;
+        Server!.Send(connection, ServerDescriptionMessage.Of(ServerData()));
     }
 
     protected override void OnServerConnect(NetConnection connection) => World.Log.Info("SkirmNetworkManager::OnServerConnect");
@@ -106,10 +191,16 @@ public sealed class SkirmNetworkManager : NetworkManager
 
     protected override void OnStartClient()
     {
-        refusal = null;
+        ending = null;
+        lost = false;
+        quitting = false;
         gameRan = false;
         stopAsked = false;
-        Client!.RegisterHandler<JoinRefusedMessage>(OnJoinRefused);
+        var client = Client!;
+        client.RegisterHandler<ServerDescriptionMessage>(OnServerDescription);
+        client.RegisterHandler<JoinRefusedMessage>(OnJoinRefused);
+        client.RegisterHandler<KickMessage>(OnKicked);
+        client.RegisterHandler<ServerClosingMessage>(OnServerClosing);
     }
 
     protected override void OnClientConnect()
@@ -123,21 +214,29 @@ public sealed class SkirmNetworkManager : NetworkManager
         });
     }
 
-    protected override void OnClientDisconnect() =>
+    protected override void OnClientDisconnect()
+    {
+        lost = true;
         World.Log.Info($"SkirmNetworkManager::OnClientDisconnect(isActiveAndEnabled: {IsActiveAndEnabled}, isNetworkActive: {IsNetworkActive})");
+    }
 
     protected override void OnStopClient()
     {
         var running = gameRan || gameManager?.IsActiveAndEnabled == true;
         World.Log.Info($"SkirmNetworkManager::OnStopClient: gameManager = {running}");
         gameRan = false;
-        if (refusal is { } reason)
+        var box = Ending(running);
+        ending = null;
+        try
         {
-            refusal = null;
-            ShowBoxThenReload(Nope, reason, null);
+            ClientEnded?.Invoke(new ClientSessionEnd(box?.Title, box?.Text, running));
         }
-        else if (running) ReloadMainScene();
-        else ShowBoxThenReload(Oups, ConnectionLostText, null);
+        catch (Exception ex)
+        {
+            World.Log.Error($"SkirmNetworkManager::OnStopClient: {ex}");
+        }
+        if (box is { } b) ShowBoxThenReload(b.Title, b.Text, null);
+        else ReloadMainScene();
     }
 
     protected override void OnClientError(int code)
@@ -146,7 +245,19 @@ public sealed class SkirmNetworkManager : NetworkManager
         ShowBoxThenReload(Oups, ConnectionLostText, () => base.OnClientError(code));
     }
 
-    /// <summary>On the server: a client introduced itself; its player entity is made unless the join password is wrong.</summary>
+    /// <summary>
+    /// The box a stopped client shows, or null for none: the reason the server gave or a refused version
+    /// first; nothing when the player quit, or when this peer ended a running game itself (a host's own
+    /// client); otherwise the connection failed or was lost, before or during a game.
+    /// </summary>
+    private (string Title, string Text)? Ending(bool running)
+    {
+        if (ending is { } told) return told;
+        if (quitting || (running && !lost)) return null;
+        return running ? (Oups, ConnectionLostInGameText) : (Oups, ConnectionLostText);
+    }
+
+    /// <summary>On the server: a client introduced itself; its player entity is made unless the password is wrong or the server is full.</summary>
     private void OnCreatePlayer(NetConnection connection, CreatePlayerMessage message)
     {
         var server = Server!;
@@ -156,11 +267,17 @@ public sealed class SkirmNetworkManager : NetworkManager
             return;
         }
         // The server's own client is the server itself.
-        if (!connection.IsLocal && !JoinPassword.Admits(ServerPassword(), message.password))
+        if (!connection.IsLocal && !JoinPassword.Admits(ServerData().password, message.password))
         {
             World.Log.Warning($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {message.name}: wrong password, refused");
-            server.Send(connection, new JoinRefusedMessage { reason = WrongPasswordText });
-            refused[connection] = World.Time + RefusalGrace;
+            Refuse(connection, WrongPasswordText);
+            return;
+        }
+        var capacity = ServerData().capacity;
+        if (!connection.IsLocal && Admitted() >= capacity)
+        {
+            World.Log.Warning($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {message.name}: the server is full ({capacity} players), refused");
+            Refuse(connection, ServerFullText);
             return;
         }
         World.Log.Info($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {message.name}, country: {message.country}");
@@ -179,16 +296,78 @@ public sealed class SkirmNetworkManager : NetworkManager
         server.SetPlayerObject(connection, go);
     }
 
+    private void Refuse(NetConnection connection, string reason)
+    {
+        Server!.Send(connection, new JoinRefusedMessage { reason = reason });
+        refused[connection] = World.Time + RefusalGrace;
+    }
+
+    /// <summary>
+    /// The players the server holds: every connection with a player entity, registered yet or not, but for
+    /// a dedicated server's own client, whose player is switched off.
+    /// </summary>
+    private int Admitted() =>
+        Server!.Connections.Count(c => c.PlayerObject is not null && !(c.IsLocal && World.Application.IsBatchMode));
+
+    private int RemoteConnections() => Server?.Connections.Count(c => !c.IsLocal) ?? 0;
+
+    /// <summary>Sends the closing word to every remote client; returns how many were told.</summary>
+    private int TellClientsClosing()
+    {
+        var server = Server!;
+        var told = 0;
+        foreach (var c in server.Connections.Where(c => !c.IsLocal).ToArray())
+        {
+            server.Send(c, new ServerClosingMessage());
+            told++;
+        }
+        server.Transport?.Flush();
+        return told;
+    }
+
+    private void OnServerDescription(ServerDescriptionMessage message)
+    {
+        // A host's own client plays on the description it serves.
+        if (Client?.IsHost == true) return;
+        var entry = message.entry;
+        var mine = OwnVersion;
+        if (!string.Equals(entry.version, mine, StringComparison.Ordinal))
+        {
+            World.Log.Warning($"SkirmNetworkManager::OnServerDescription: server version {entry.version} is not {mine}: leaving");
+            End(Oups, VersionMismatchText(mine, entry.version));
+            return;
+        }
+        if (World.Singletons.Get<Config>() is { } config) entry.CopyTo(config.serverData);
+        World.Log.Info($"SkirmNetworkManager::OnServerDescription: '{entry.name}', map {entry.map}, rounds of {entry.roundTime} s, maps of {entry.mapTime} s, {entry.players}/{entry.capacity} players");
+    }
+
     private void OnJoinRefused(JoinRefusedMessage message)
     {
         World.Log.Warning("SkirmNetworkManager::OnJoinRefused: " + message.reason);
-        refusal = message.reason;
-        // Not from inside the client's own receive loop.
+        End(Nope, message.reason);
+    }
+
+    private void OnKicked(KickMessage message)
+    {
+        World.Log.Warning("SkirmNetworkManager::OnKicked: " + message.reason);
+        End(Oups, message.reason);
+    }
+
+    private void OnServerClosing(ServerClosingMessage message)
+    {
+        World.Log.Info("SkirmNetworkManager::OnServerClosing");
+        End(Oups, ServerClosedText);
+    }
+
+    /// <summary>The server ended this session: remember why and stop, not from inside the client's own receive loop.</summary>
+    private void End(string title, string text)
+    {
+        ending ??= (title, text);
         stopAsked = true;
     }
 
-    private string ServerPassword() =>
-        World.Singletons.Get<Config>()?.serverData.password ?? gameManager?.ServerData.password ?? "";
+    private HarbexEntry ServerData() =>
+        World.Singletons.Get<Config>()?.serverData ?? gameManager?.ServerData ?? Config.BuiltInDefaults();
 
     private HarbexAdapter? Adapter() => World.Singletons.Get<HarbexAdapter>() ?? gameManager?.harbexAdapter;
 

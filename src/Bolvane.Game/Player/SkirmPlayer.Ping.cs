@@ -1,7 +1,9 @@
 using System.Collections;
 using Bolvane.Engine.Routines;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Ui;
+using Bolvane.Net;
 
 namespace Bolvane.Game.Player;
 
@@ -58,9 +60,16 @@ public sealed partial class SkirmPlayer
         if (highPingCount >= HighPingTolerance)
         {
             gameManager?.SendRpcMessageRcon("kicked: " + Name + " (ping too high) ...");
-            if (ConnectionToClient is { } connection) Server?.Disconnect(connection);
+            if (ConnectionToClient is { } connection) Kick(connection);
         }
         highPingCount++;
+    }
+
+    /// <summary>The player is told why before the server lets go of them.</summary>
+    private void Kick(NetConnection connection)
+    {
+        if (World.Singletons.Get<SkirmNetworkManager>() is { } session) session.Kick(connection, SkirmNetworkManager.HighPingKickText);
+        else Server?.Disconnect(connection);
     }
 
     // No configuration known: nobody is too slow.

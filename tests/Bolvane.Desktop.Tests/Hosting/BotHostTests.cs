@@ -22,7 +22,8 @@ public sealed class BotHostTests
         site.Start();
         var settings = folder.File("bots.settings.json");
         File.WriteAllText(settings, $"{{ \"listServiceAddress\": \"\", \"siteHost\": \"http://127.0.0.1:{((IPEndPoint)site.LocalEndpoint).Port}\" }}");
-        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--map", "Frost", "--settings", settings);
+        // A map named on the command line is not the one the server plays: the server's own is loaded.
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--map", "Dunes", "--settings", settings);
 
         foreach (var nick in new[] { "Bot1", "Bot2" })
         {
@@ -30,9 +31,12 @@ public sealed class BotHostTests
             Assert.True(host.WaitForOutput("SkirmPlayer:CmdSetTeam: " + nick), host.Output);
         }
         Assert.Contains("BotHost::Run: 2 bots", bots.Output, StringComparison.Ordinal);
-        // Both bots play on the server's map, named on the command line.
-        Assert.True(bots.WaitForOutput("MapManager::OnSceneLoaded: Frost"), bots.Output);
+        // Both bots play on the map the server told them.
+        Assert.True(bots.WaitForOutput("[bot2] MapManager::OnSceneLoaded: Frost"), bots.Output);
+        Assert.True(bots.WaitForOutput("[bot1] MapManager::OnSceneLoaded: Frost"), bots.Output);
         Assert.Equal(2, bots.Output.Split('\n').Count(l => l.Contains("MapManager::OnSceneLoaded: Frost", StringComparison.Ordinal)));
+        Assert.DoesNotContain("MapManager::OnSceneLoaded: Dunes", bots.Output, StringComparison.Ordinal);
+        Assert.Contains("BotHost::BotHost: --map Dunes is ignored: the server tells the map it plays", bots.Output, StringComparison.Ordinal);
         // Each greeting made one player: the server's own and the two bots'.
         Assert.Equal(3, host.Output.Split('\n').Count(l => l.Contains("SkirmNetworkManager::OnCreatePlayer: ", StringComparison.Ordinal)));
 
@@ -48,6 +52,41 @@ public sealed class BotHostTests
         host.Signal(SigTerm);
         Assert.True(host.WaitForExit(), host.Output);
         Assert.Equal(0, host.ExitCode);
+    }
+
+    [SkippableTheory]
+    [InlineData("password = {0}\n", "Nope !: Wrong password !")]
+    [InlineData("capacity = 0\n", "Nope !: Server is full !")]
+    public void Bots_the_server_refuses_say_why_and_end_with_exit_code_1(string serverLines, string why)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
+        using var folder = new TempFolder();
+        var server = new TestServer(folder, string.Format(System.Globalization.CultureInfo.InvariantCulture, serverLines, Guid.NewGuid().ToString("N")));
+        using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+        Assert.True(host.WaitForOutput(server.HostingLine), host.Output);
+
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "1", "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
+        Assert.True(bots.WaitForExit(), bots.Output);
+
+        Assert.Equal(1, bots.ExitCode);
+        Assert.Contains("BotHost::Run: bot1 left the server: " + why, bots.Output, StringComparison.Ordinal);
+        Assert.Contains("BotHost::Run: stopped after", bots.Output, StringComparison.Ordinal);
+        host.Signal(SigTerm);
+        Assert.True(host.WaitForExit(), host.Output);
+        Assert.Equal(0, host.ExitCode);
+    }
+
+    [Fact]
+    public void Bots_with_nothing_listening_at_the_address_say_so_and_end_with_exit_code_1()
+    {
+        using var folder = new TempFolder();
+        var server = new TestServer(folder);
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "2", "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
+
+        Assert.True(bots.WaitForExit(), bots.Output);
+        Assert.Equal(1, bots.ExitCode);
+        foreach (var bot in new[] { "bot1", "bot2" })
+            Assert.Contains($"BotHost::Run: {bot} left the server: Oups: Can't connect to server", bots.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -104,11 +104,15 @@ public sealed class DedicatedServerTests
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
 
         // The frame limit only guards against a client that never gets in; it is stopped once it has.
-        using var client = BolvaneProcess.Start(clientFolder.Path, clientHome, "--connect", $"127.0.0.1:{server.Port}", "--password", password, "--batchmode", "--frames", "6000");
+        using var client = BolvaneProcess.Start(clientFolder.Path, clientHome, "--connect", $"127.0.0.1:{server.Port}", "--map", "Dunes", "--password", password, "--batchmode", "--frames", "6000");
 
         Assert.True(bolvane.WaitForOutput("SkirmNetworkManager::OnCreatePlayer: 1, name: Dana, country: "), bolvane.Output + "\n--- client:\n" + client.Output);
         Assert.Contains($"ConnectOnLoad::OnSceneLoaded: connecting to 127.0.0.1:{server.Port}", client.Output, StringComparison.Ordinal);
         Assert.Contains("SkirmNetworkManager::OnClientConnect", client.Output, StringComparison.Ordinal);
+        // The map on the command line gives way to the one the server plays.
+        Assert.Contains("ConnectOnLoad::OnSceneLoaded: --map Dunes is ignored: the server tells the map it plays", client.Output, StringComparison.Ordinal);
+        Assert.True(client.WaitForOutput("MapManager::OnSceneLoaded: Frost"), client.Output);
+        Assert.DoesNotContain("MapManager::OnSceneLoaded: Dunes", client.Output, StringComparison.Ordinal);
         // A client without a window hosts nothing.
         Assert.Contains("MenuServerList::Start: a session is already under way: the browser stays hidden", client.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("MenuServerList::StartHost", client.Output, StringComparison.Ordinal);
@@ -145,5 +149,25 @@ public sealed class DedicatedServerTests
         Assert.DoesNotContain("name: Eve, country", bolvane.Output, StringComparison.Ordinal);
         Assert.Contains("name: Eve: wrong password, refused", bolvane.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(password, bolvane.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_dedicated_server_stopped_by_a_signal_tells_its_clients_it_closed_the_game()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
+        using var folder = new TempFolder();
+        var server = new TestServer(folder);
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+        Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
+        using var dana = new ConsoleClient("Dana", new ServerAddress("127.0.0.1", server.Port), "Frost", server.SettingsPath);
+        Assert.True(ConsoleClient.StepUntil(() => dana.PlayerCount == 1, dana), dana.Log + "\n" + bolvane.Output);
+
+        bolvane.Signal(SigTerm);
+        Assert.True(ConsoleClient.StepUntil(() => dana.Logged("SkirmNetworkManager::OnStopClient: "), dana), dana.Log + "\n" + bolvane.Output);
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+
+        Assert.Equal(0, bolvane.ExitCode);
+        Assert.True(dana.Logged("SkirmNetworkManager::OnServerClosing"), dana.Log);
+        Assert.Contains("SkirmNetworkManager::Quit: closing the server, 1 clients told", bolvane.Output, StringComparison.Ordinal);
     }
 }

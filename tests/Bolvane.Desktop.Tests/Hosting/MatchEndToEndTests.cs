@@ -35,7 +35,7 @@ public sealed partial class MatchEndToEndTests
         var map = log.MapLoaded()!;
         var otherMap = Maps.Single(m => m != map);
 
-        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", BotCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "--connect", $"127.0.0.1:{server.Port}", "--map", map, "--settings", server.SettingsPath);
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", BotCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
         string Both() => log.Text + "\n--- bots:\n" + bots.Output;
 
         // Rounds are played: kills, a team wiping out the other, the restart after it and a kill in the next round.

@@ -16,7 +16,7 @@ using Bolvane.Game.Profile;
 namespace Bolvane.Game.Tests.Net;
 
 /// <summary>Whole game scenes whose sessions their own session managers start, as the program does.</summary>
-public sealed class SessionManagerTests : IDisposable
+public sealed partial class SessionManagerTests : IDisposable
 {
     private NetTestCluster cluster = null!;
     private List<MapData> maps = [];
@@ -140,50 +140,67 @@ public sealed class SessionManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_host_takes_its_capacity_plus_its_own_client_and_a_client_refused_sees_the_box()
+    public void The_host_admits_its_capacity_itself_included_tells_one_more_the_server_is_full_and_refuses_any_beyond()
     {
-        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 1, "");
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 2, "");
         var first = Join("first", "First", "", "");
         Assert.True(cluster.StepUntil(() => Registry(host).Get().Count == 2));
         var second = Join("second", "Second", "", "");
+        var third = Join("third", "Third", "", "");
 
-        Assert.True(cluster.StepUntil(() => Client(second) is not { IsActive: true }));
+        Assert.True(cluster.StepUntil(() => Client(second) is not { IsActive: true } && Client(third) is not { IsActive: true }));
         cluster.Step();
 
-        Assert.Equal(2, host.Server!.MaxConnections);
-        Assert.Equal(2, host.Server.Connections.Count);
+        // One spare connection carries the refusal; a client past it is not let in at all.
+        Assert.Equal(3, host.Server!.MaxConnections);
         Assert.True(Client(first)!.IsConnected);
-        Assert.Null(Registry(host).Get("Second"));
-        Assert.Equal((SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText), BoxOf(second));
-        Assert.Contains("SkirmNetworkManager::OnStopClient: gameManager = False", second.Log.Messages(LogLevel.Info));
+        Assert.Equal(["First", "Host"], Registry(host).Get().Select(p => p.nick.Value).Order(StringComparer.Ordinal));
+        Assert.Equal((SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText), BoxOf(second));
+        Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.EndsWith("name: Second: the server is full (2 players), refused", StringComparison.Ordinal));
+        Assert.Equal((SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText), BoxOf(third));
+        Assert.Contains("SkirmNetworkManager::OnStopClient: gameManager = False", third.Log.Messages(LogLevel.Info));
 
         // Whichever button closes it, the main scene comes back.
-        var before = Manager(second);
-        Ui(second).box!.confirm!.OnClick.Invoke(Ui(second).box!.confirm!, "test");
-        cluster.Step(2);
-        Assert.False(GameObject.IsAlive(before.GameObject));
-        Assert.NotSame(before, Manager(second));
+        foreach (var peer in new[] { second, third })
+        {
+            var before = Manager(peer);
+            Ui(peer).box!.confirm!.OnClick.Invoke(Ui(peer).box!.confirm!, "test");
+            cluster.Step(2);
+            Assert.False(GameObject.IsAlive(before.GameObject));
+            Assert.NotSame(before, Manager(peer));
+        }
+        Assert.True(cluster.StepUntil(() => host.Server.Connections.Count == 2));
     }
 
     [Theory]
-    [InlineData(NetTestTransport.InProcess)]
-    [InlineData(NetTestTransport.LiteNet)]
-    public void Stopping_the_host_ends_every_client_which_goes_back_to_the_main_scene_without_a_box(NetTestTransport transport)
+    [InlineData(NetTestTransport.InProcess, true)]
+    [InlineData(NetTestTransport.LiteNet, true)]
+    [InlineData(NetTestTransport.InProcess, false)]
+    public void A_host_that_quits_tells_every_client_the_game_is_closed_and_one_that_vanishes_leaves_them_a_lost_connection(NetTestTransport transport, bool quits)
     {
         var host = StartHost(transport, "Host", capacity: 4, "");
         var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bob", "GB", "") };
         Assert.True(cluster.StepUntil(() => clients.All(c => Registry(c).Get().Count == 3)));
         var before = clients.Select(Manager).ToArray();
+        var hostManager = Manager(host);
 
-        Manager(host).StopHost();
-        Assert.True(cluster.StepUntil(() => clients.All(c => Client(c) is not { IsActive: true })));
+        if (quits) hostManager.Quit();
+        else hostManager.StopHost();
+        Assert.True(cluster.StepUntil(() => clients.All(c => Client(c) is not { IsActive: true }) && Client(host) is not { IsActive: true }));
         cluster.Step(2);
 
         Assert.Contains("SkirmNetworkManager::OnStopServer", host.Log.Messages(LogLevel.Info));
+        // The host's own player left on purpose: back at the main scene without a box.
+        Assert.False(GameObject.IsAlive(hostManager.GameObject));
+        Assert.Null(BoxOf(host));
+        var expected = quits ? SkirmNetworkManager.ServerClosedText : SkirmNetworkManager.ConnectionLostInGameText;
         foreach (var (client, manager) in clients.Zip(before))
         {
             Assert.Contains("SkirmNetworkManager::OnStopClient: gameManager = True", client.Log.Messages(LogLevel.Info));
-            Assert.Contains(client.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmNetworkManager::OnClientDisconnect(isActiveAndEnabled: True, isNetworkActive: ", StringComparison.Ordinal));
+            Assert.Equal((SkirmNetworkManager.Oups, expected), BoxOf(client));
+            Assert.Equal(quits, client.Log.Messages(LogLevel.Info).Contains("SkirmNetworkManager::OnServerClosing"));
+            Ui(client).box!.confirm!.OnClick.Invoke(Ui(client).box!.confirm!, "test");
+            cluster.Step(2);
             Assert.False(GameObject.IsAlive(manager.GameObject));
             Assert.Null(BoxOf(client));
         }
@@ -198,7 +215,9 @@ public sealed class SessionManagerTests : IDisposable
         Assert.True(cluster.StepUntil(() => new[] { host, alice, bob }.All(p => Registry(p).Get().Count == 3)));
         var before = Manager(alice);
 
-        before.StopClient();
+        // The in-game quit, confirmed.
+        One<SkirmGameManager>(alice).OnQuitButton();
+        Ui(alice).box!.confirm!.OnClick.Invoke(Ui(alice).box!.confirm!, "test");
         Assert.True(cluster.StepUntil(() => Registry(host).Get().Count == 2 && Registry(bob).Get().Count == 2));
         cluster.Step(2);
 
@@ -249,7 +268,8 @@ public sealed class SessionManagerTests : IDisposable
 
         var hosted = server.Server!;
         Assert.True(hosted.IsActive && hosted.HasLocalClient);
-        Assert.Equal((7801, 3), (hosted.ListeningPort, hosted.MaxConnections));
+        // Room for its own client and its capacity, and a spare to tell one more it is full.
+        Assert.Equal((7801, 4), (hosted.ListeningPort, hosted.MaxConnections));
         var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bob", "", "") };
         Assert.True(cluster.StepUntil(() => clients.All(c => Registry(c).Get().Count == 2)));
         var late = Join("late", "Late", "", "");
@@ -258,7 +278,7 @@ public sealed class SessionManagerTests : IDisposable
 
         Assert.Equal(["Alice", "Bob"], Registry(server).Get().Select(p => p.nick.Value).Order(StringComparer.Ordinal));
         Assert.Equal(3, hosted.Connections.Count);
-        Assert.Equal((SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText), BoxOf(late));
+        Assert.Equal((SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText), BoxOf(late));
         Assert.Contains("SkirmPlayer:OnStartClient: server is in batch mode, disabling server local player", server.Log.Messages(LogLevel.Info));
         Assert.Contains("Config.Load: Server configuration found, version: 1.0, capacity: 2", server.Log.Messages(LogLevel.Info));
     }
@@ -384,19 +404,20 @@ public sealed class SessionManagerTests : IDisposable
         config.serverData.password = password;
         var manager = Manager(host);
         manager.networkPort = 0;
-        manager.maxConnections = capacity + 1;
+        // As a window's host: its own player is one of its capacity.
+        manager.maxConnections = capacity;
         Assert.True(manager.StartHost());
         cluster.Step();
         return host;
     }
 
-    private NetTestPeer Join(string world, string nick, string country, string password)
+    private NetTestPeer Join(string world, string nick, string country, string password, int? port = null)
     {
         var peer = cluster.AddPeer(world);
         Prepare(peer, nick, country);
         var manager = Manager(peer);
         manager.networkAddress = "127.0.0.1";
-        manager.networkPort = cluster.Peers[0].Server!.ListeningPort;
+        manager.networkPort = port ?? cluster.Peers[0].Server!.ListeningPort;
         manager.password = password;
         Assert.True(manager.StartClient());
         return peer;

@@ -82,7 +82,36 @@ public class WireOrderTests
     }
 
     [Fact]
-    public void The_greeting_id_is_the_protocol() => Assert.Equal(1u, CreatePlayerMessage.MessageId);
+    public void The_game_messages_keep_their_ids() =>
+        Assert.Equal(
+            [1u, 2u, 3u, 4u, 5u],
+            [CreatePlayerMessage.MessageId, JoinRefusedMessage.MessageId, ServerDescriptionMessage.MessageId, KickMessage.MessageId, ServerClosingMessage.MessageId]);
+
+    [Fact]
+    public void The_description_a_client_is_sent_is_the_entry_with_both_passwords_empty_and_the_servers_own_keeps_them()
+    {
+        var served = Entry("full");
+        var message = ServerDescriptionMessage.Of(served);
+        var expected = Entry("full");
+        (expected.password, expected.rcon_password) = ("", "");
+
+        var bytes = Written(message.Write);
+        Assert.Equal(Written(expected.Write), bytes);
+        Assert.DoesNotContain(Convert.ToHexString("admin"u8), bytes, StringComparison.Ordinal);
+        Assert.Equal(("pw", "admin"), (served.password, served.rcon_password));
+        var back = ServerDescriptionMessage.Read(new NetReader(Convert.FromHexString(bytes)));
+        Assert.Equal(bytes, Written(back.Write));
+    }
+
+    [Theory]
+    [InlineData("Server is full !", "11 53 65 72 76 65 72 20 69 73 20 66 75 6C 6C 20 21")]
+    [InlineData("", "01")]
+    public void A_kick_is_its_one_text(string reason, string hex)
+    {
+        Assert.Equal(hex.Replace(" ", "", StringComparison.Ordinal), Written(new KickMessage { reason = reason }.Write));
+        Assert.Equal(reason, KickMessage.Read(new NetReader(Bytes(hex))).reason);
+        Assert.Equal("", Written(new ServerClosingMessage().Write));
+    }
 
     [Fact]
     public void Records_travel_as_call_arguments_with_a_presence_flag()

@@ -77,7 +77,7 @@ public sealed class MenuServersListTests : IDisposable
         {
             // One connection more than the capacity, for the server's own client; a dedicated server is no LAN host.
             Assert.True(server is { IsActive: true, HasLocalClient: true });
-            Assert.Equal((Port, 3), (server!.ListeningPort, server.MaxConnections));
+            Assert.Equal((Port, 3), (server!.ListeningPort, Manager.maxConnections));
             Assert.Null(Manager.discovery);
             Assert.False(browser.discovery!.IsAdvertising);
             // The map lists are the browser's; a dedicated server never plays its panel in.

@@ -74,6 +74,28 @@ public class SessionLifecycleTests
         Assert.Equal([new Note("all", 1)], atClients[host]);
     }
 
+    [Theory]
+    [InlineData(NetTestTransport.InProcess)]
+    [InlineData(NetTestTransport.LiteNet)]
+    public void AMessageSentWhenAClientIsAcceptedReachesItBeforeAnyObject(NetTestTransport transport)
+    {
+        using var cluster = PlayerGame.StartGame(transport, clients: 1);
+        var server = cluster.Server!.Server!;
+        Assert.True(server.Spawned.Count >= 2);
+        server.ClientAccepted += c =>
+        {
+            if (!c.IsLocal) server.Send(c, new Note("first", c.Id));
+        };
+        var late = cluster.AddPeer("late");
+        var client = new NetClient(late.World, cluster.Transport);
+        var objectsWhenTold = new List<int>();
+        client.RegisterHandler<Note>(_ => objectsWhenTold.Add(client.Spawned.Count));
+        Assert.True(client.Connect("127.0.0.1", server.ListeningPort));
+
+        Assert.True(cluster.StepUntil(() => client.Spawned.Count == server.Spawned.Count && objectsWhenTold.Count == 1));
+        Assert.Equal([0], objectsWhenTold);
+    }
+
     [Fact]
     public void TheHostsOwnClientCountsTowardTheLimit()
     {
