@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Bolvane.Engine.Core;
-using Bolvane.Game.Net;
-using Bolvane.Net;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -37,22 +35,6 @@ public sealed class BatchHost(World world, StopSignal stop)
         }
         var why = stop.Reason ?? (world.Application.QuitRequested ? "quit requested" : "frame limit reached");
         world.Log.Info($"BatchHost::Run: stopped after {frames} frames ({why})");
-        if (stop.IsRequested) CloseServer();
         return 0;
-    }
-
-    /// <summary>A server stopped by a signal first tells its clients it closes, and runs on until they have left or its grace is over.</summary>
-    private void CloseServer()
-    {
-        if (world.Singletons.Get<SkirmNetworkManager>() is not { } session || NetServer.Of(world) is not { IsActive: true }) return;
-        using (world.Enter()) session.Quit();
-        var period = TimeSpan.FromSeconds(1.0 / DefaultFrameRate);
-        var clock = Stopwatch.StartNew();
-        var limit = TimeSpan.FromSeconds(SkirmNetworkManager.ClosingGrace) + TimeSpan.FromSeconds(1);
-        while (NetServer.Of(world) is { IsActive: true } && clock.Elapsed < limit)
-        {
-            world.Step();
-            Thread.Sleep(period);
-        }
     }
 }

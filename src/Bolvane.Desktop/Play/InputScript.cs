@@ -22,7 +22,7 @@ public static class InputScript
 {
     public const string MouseLeft = "MouseLeft";
 
-    public static IReadOnlyList<string> Conditions { get; } = ["team-choice", "playing", "alive", "players", "other-in-view", "tracer", "screen"];
+    public static IReadOnlyList<string> Conditions { get; } = ["team-choice", "playing", "alive", "players", "rows", "pinged", "other-in-view", "tracer", "screen"];
 
     /// <summary>The commands of <paramref name="text"/>; a line that is not one throws <see cref="FormatException"/> naming it.</summary>
     public static List<ScriptCommand> Parse(string text)
@@ -64,9 +64,9 @@ public static class InputScript
             "wait" => n == 1 && IsNumber(c.Args[0]) && Number(c.Args[0]) >= 0,
             "until" => c.Args switch
             {
-                ["players", var count, ..] => n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber),
+                ["players" or "rows", var count, ..] => n is 2 or 3 && IsNumber(count) && c.Args.Skip(2).All(IsNumber),
                 ["screen", var screen, ..] => n is 2 or 3 && ScreenState.Names.Contains(screen) && c.Args.Skip(2).All(IsNumber),
-                _ => n is 1 or 2 && c.Args[0] is not ("players" or "screen") && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
+                _ => n is 1 or 2 && c.Args[0] is not ("players" or "rows" or "screen") && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
             },
             "type" => n >= 1,
             "key" => n == 1 && TryUiKey(c.Args[0], out _),

@@ -7,6 +7,7 @@ using Bolvane.Engine.Ui;
 using Bolvane.Game.Content.Bodies;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Bolvane.Game.ServerList;
 using Bolvane.Game.Ui;
 using Bolvane.Game.Weapons;
 using Bolvane.Net;
@@ -88,8 +89,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
                 return world.Time - waitingSince.Value >= InputScript.Number(c.Args[0]);
             case "until":
                 waitingSince ??= world.Time;
-                // players and screen take a word of their own; the seconds come after it.
-                var argued = c.Args[0] is "players" or "screen";
+                // players, rows and screen take a word of their own; the seconds come after it.
+                var argued = c.Args[0] is "players" or "rows" or "screen";
                 if (Holds(world, c.Args[0], argued ? c.Args[1] : "")) return true;
                 var rest = argued ? 2 : 1;
                 var patience = c.Args.Count > rest ? InputScript.Number(c.Args[rest]) : DefaultPatience;
@@ -138,6 +139,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             "tracer" => OnScreenTracers(world).Any(t => t.Local),
             "players" => Settled(world, ui, (int)InputScript.Number(argument)),
             "screen" => ScreenState.Of(world) == argument,
+            "rows" => Browser(world)?.Rows().Count() >= (int)InputScript.Number(argument),
+            "pinged" => Browser(world)?.Rows().Any(r => r.pingLabel?.Text is { } ping && ping != UIServerItem.NoPing) == true,
             "other-in-view" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud && OthersInView(world).Any(),
             _ => false,
         };
@@ -201,6 +204,10 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         var line = $"ScriptedInput::Log: frame {world.FrameCount} time {F(world.Time)} ui {ui?.uiState} position {(local is null ? "none" : Triple(local.Transform.Position))} scene {scene} screen {screen}"
             + (boxTitle is null ? "" : " title " + boxTitle);
         world.Log.Info(line);
+        if (world.Singletons.Get<MapManager>()?.current is { Length: > 0 } map) world.Log.Info("ScriptedInput::Log: map " + map);
+        if (Browser(world) is { IsOpen: true } browser)
+            foreach (var row in browser.Rows())
+                world.Log.Info($"ScriptedInput::Log: row {row.nameLabel?.Text}|{row.mapLabel?.Text}|{row.playersLabel?.Text}|{row.pingLabel?.Text}|{row.countrySprite?.Icon}|{(row.lockSprite?.Enabled == true ? "locked" : "open")}");
         if (camera is null) return;
         world.Log.Info($"ScriptedInput::Log: camera {Triple(camera.Transform.Position)} forward {Triple(camera.Transform.Forward)}");
         var inView = OthersInView(world).ToHashSet();
@@ -248,6 +255,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             yield return (a, b, line.StartColor, own);
         }
     }
+
+    private static MenuServersList? Browser(World world) => world.Singletons.Get<GameUi>()?.menuServers;
 
     private static bool Inside(World world, Vector3 p) => p.X >= 0 && p.Y >= 0 && p.X < world.Screen.Width && p.Y < world.Screen.Height;
 

@@ -25,6 +25,12 @@ public sealed class ScriptLog
         public Vector3 CameraForward { get; set; }
         public List<Body> Bodies { get; } = [];
         public List<Tracer> Tracers { get; } = [];
+
+        /// <summary>The map loaded, when one is.</summary>
+        public string? Map { get; set; }
+
+        /// <summary>The browser's rows: name, map, players, ping, flag, and "locked" or "open".</summary>
+        public List<string[]> Rows { get; } = [];
     }
 
     public List<Entry> Entries { get; } = [];
@@ -62,6 +68,12 @@ public sealed class ScriptLog
                     var i = Array.IndexOf(w, "local", 1);
                     var colours = w[(i + 10)..].Select(c => c.Split(',')).Select(c => new Vector3(N(c[0]), N(c[1]), N(c[2]))).ToList();
                     log.Entries[^1].Bodies.Add(new Body(string.Join(' ', w[1..i]), w[i + 1] == "1", new Vector3(N(w[i + 3]), N(w[i + 4]), N(w[i + 6])), w[i + 8] == "1", colours));
+                    break;
+                case "map":
+                    log.Entries[^1].Map = w[1];
+                    break;
+                case "row":
+                    log.Entries[^1].Rows.Add(raw[(raw.IndexOf("row ", at, StringComparison.Ordinal) + 4)..].TrimEnd().Split('|'));
                     break;
                 case "tracer":
                     log.Entries[^1].Tracers.Add(new Tracer(w[2] == "1", new Vector2(N(w[3]), N(w[4])), new Vector2(N(w[6]), N(w[7]))));

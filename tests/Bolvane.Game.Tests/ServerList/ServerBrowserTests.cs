@@ -285,7 +285,8 @@ public sealed class ServerBrowserTests : IDisposable
 
         var server = NetServer.Of(world);
         Assert.True(server is { IsActive: true, HasLocalClient: true });
-        Assert.Equal((7811, 4), (server!.ListeningPort, server.MaxConnections));
+        // One connection spare, so one client too many can be told the game is full.
+        Assert.Equal((7811, 4, 5), (server!.ListeningPort, browser.networkManager!.maxConnections, server.MaxConnections));
         var data = Config.serverData;
         Assert.Equal(("Friday night", "door", 4, 90, "Dunes"), (data.name, data.password, data.capacity, data.roundTime, data.map));
         Assert.Equal(lan, Config.isLocal);

@@ -19,8 +19,10 @@ public sealed class UIMessageBoxTests : IDisposable
         Assert.NotNull(box.background);
         Assert.NotNull(box.confirmLabel);
         Assert.NotNull(box.cancelLabel);
-        Assert.Equal(32, box.title!.FontSize);
-        Assert.Equal(32, box.text!.FontSize);
+        // The scene's sizes, given to the labels.
+        Assert.Equal((24f, 34f), (box.fontSize, box.fontSizeTitle));
+        Assert.Equal(box.fontSizeTitle, box.title!.FontSize);
+        Assert.Equal(box.fontSize, box.text!.FontSize);
         // 720 high and wider than high: the square background is sized from the height, less the margins.
         Assert.Equal(new Vector2(0.8f * 720), box.background!.Size);
     }
@@ -50,7 +52,7 @@ public sealed class UIMessageBoxTests : IDisposable
         box.Show(UIMessageType.Info, "T", "left", 20, HorizontalAlign.Left);
         Assert.Equal((20f, HorizontalAlign.Left), (box.text!.FontSize, box.text.Alignment));
         box.Show("T", "centre");
-        Assert.Equal((32f, HorizontalAlign.Center), (box.text.FontSize, box.text.Alignment));
+        Assert.Equal((box.fontSize, HorizontalAlign.Center), (box.text.FontSize, box.text.Alignment));
     }
 
     [Fact]
