@@ -64,6 +64,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             if (!Run(world, c)) return;
             waitingSince = null;
             next++;
+            // The picture is of this frame as the script left it: what follows waits for the next one.
+            if (c.Verb == "screenshot") return;
         }
     }
 
@@ -139,7 +141,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             "tracer" => OnScreenTracers(world).Any(t => t.Local),
             "players" => Settled(world, ui, (int)InputScript.Number(argument)),
             "screen" => ScreenState.Of(world) == argument,
-            "rows" => Browser(world)?.Rows().Count() >= (int)InputScript.Number(argument),
+            "rows" => Browser(world) is { updating: false } browser && browser.Rows().Count() >= (int)InputScript.Number(argument),
             "pinged" => Browser(world)?.Rows().Any(r => r.pingLabel?.Text is { } ping && ping != UIServerItem.NoPing) == true,
             "other-in-view" => local is not null && local.IsAlive() && ui?.uiState == UiState.Hud && OthersInView(world).Any(),
             _ => false,

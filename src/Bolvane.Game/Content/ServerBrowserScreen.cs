@@ -25,8 +25,8 @@ public static class ServerBrowserScreen
     public const float RowHeight = 40f;
     public const float ListWidth = 860f;
 
-    private const float ListX = 40f;
-    private const float ListY = 190f;
+    public const float ListX = 40f;
+    public const float ListY = 190f;
     private const float ListHeight = 440f;
     private const float FadeSeconds = 0.2f;
 

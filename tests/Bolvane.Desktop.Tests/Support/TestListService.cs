@@ -36,6 +36,22 @@ public sealed class TestListService : IDisposable
         return path;
     }
 
+    /// <summary>Lists a server that never registered itself: one that is gone, say.</summary>
+    public void Add(string name, int port, int players, int capacity, string extras)
+    {
+        lock (servers)
+        {
+            servers[Guid.NewGuid().ToString("D")] = new Dictionary<string, string>(StringComparer.Ordinal)
+            {
+                ["serverName"] = name,
+                ["serverPort"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["serverPlayers"] = players.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["serverCapacity"] = capacity.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["serverExtras"] = extras,
+            };
+        }
+    }
+
     public void Dispose() => http.Dispose();
 
     private HttpAnswer Answer(HttpRequestSeen request)
