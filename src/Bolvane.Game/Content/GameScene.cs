@@ -93,7 +93,8 @@ public static class GameScene
 
         // The loader and the list-service client outlive the scene; a reload's copies remove their objects,
         // so they are found as the world's singletons rather than wired.
-        new GameObject(w, ConfigName).AddComponent<Config>();
+        // The public address and country come from the geolocation service the settings name, if any.
+        new GameObject(w, ConfigName).AddComponent<Config>().ipLookup = BolvUtility.Of(w);
         new GameObject(w, HarbexAdapterName).AddComponent<HarbexAdapter>();
         var session = new GameObject(w, NetworkManagerName).AddComponent<SkirmNetworkManager>();
         session.gameManager = manager;

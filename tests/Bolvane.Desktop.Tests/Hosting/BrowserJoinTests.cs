@@ -21,7 +21,10 @@ public sealed class BrowserJoinTests
         ScreenshotTests.RequireDisplay();
         using var folder = new TempFolder();
         using var service = new TestListService(Key);
+        // The server finds its country as it loads its configuration; the row shows its flag.
+        using var geolocation = new LocalHttpServer(r => HttpAnswer.Of(r.Path == "/json" ? 200 : 404, """{ "ip": "198.51.100.7", "country": "FR" }"""));
         var server = Listed(folder, service, maps: ["Harbour"]);
+        service.WriteSettings(server.SettingsPath, geolocation.Address);
         using var dedicated = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(dedicated.WaitForOutput("Successfully registered server with Harbex instance!"), dedicated.Output);
 
@@ -48,7 +51,8 @@ public sealed class BrowserJoinTests
         var row = Assert.Single(listed.Rows);
         Assert.Equal(["Loopback test", "Harbour", "0 / 3"], row[..3]);
         Assert.True(int.TryParse(row[3], out var ping) && ping is >= 0 and < 1000, "no ping in the row: " + string.Join('|', row));
-        Assert.Equal(["??", "open"], row[4..]);
+        Assert.Equal(["fr", "open"], row[4..]);
+        Assert.Contains("BolvUtility::GetIpInfo: ip: 198.51.100.7, country: FR", dedicated.Output, StringComparison.Ordinal);
         Assert.Equal(("team-choice", "Harbour"), (log.Entries[1].Screen, log.Entries[1].Map));
         Assert.Contains($"connecting to server: 127.0.0.1:{server.Port}", client.Output, StringComparison.Ordinal);
 

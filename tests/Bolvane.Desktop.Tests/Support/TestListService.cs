@@ -29,10 +29,15 @@ public sealed class TestListService : IDisposable
         get { lock (servers) return servers.Count; }
     }
 
-    /// <summary>A settings file that points the program at this service with its key.</summary>
-    public string WriteSettings(string path)
+    /// <summary>A settings file that points the program at this service with its key, and at a geolocation service when given.</summary>
+    public string WriteSettings(string path, string geolocationService = "")
     {
-        File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, object> { ["listServiceAddress"] = Address, ["listServiceKey"] = Key }));
+        File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["listServiceAddress"] = Address,
+            ["listServiceKey"] = Key,
+            ["geolocationService"] = geolocationService,
+        }));
         return path;
     }
 

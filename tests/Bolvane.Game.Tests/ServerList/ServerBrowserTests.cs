@@ -343,6 +343,18 @@ public sealed class ServerBrowserTests : IDisposable
         Assert.False(browser.IsOpen);
     }
 
+    [Fact]
+    public void The_configuration_s_load_asks_the_geolocation_service_for_the_description_s_address_and_country()
+    {
+        using var geolocation = new LocalHttpServer(r => HttpAnswer.Of(r.Path == "/json" ? 200 : 404, """{ "ip": "198.51.100.7", "country": "FR", "city": "Lyon" }"""));
+        (world, browser) = MakeWorld("browser", capture, geolocation.Address);
+        WaitFor(() => Config.loaded);
+
+        Assert.Equal(("198.51.100.7", "FR"), (Config.serverData.ip, Config.serverData.country));
+        Assert.Equal("FR", Config.ipInfo.country);
+        Assert.Single(geolocation.Requests, r => r is { Method: "GET", Path: "/json" });
+    }
+
     /// <summary>Makes the world, loads the game scene and waits for the first list.</summary>
     private void Open()
     {
@@ -351,10 +363,10 @@ public sealed class ServerBrowserTests : IDisposable
         Step(3);
     }
 
-    private (World World, MenuServersList Browser) MakeWorld(string name, CaptureLogSink sink)
+    private (World World, MenuServersList Browser) MakeWorld(string name, CaptureLogSink sink, string geolocation = "")
     {
         var made = new World(name, clock: clock, seed: 3, log: new Log(sink));
-        new GameSettings { RecordTextKey = MatchRig.RecordTextKey, ListServiceAddress = service.Address, ListServiceKey = "browser-test-key" }.Install(made);
+        new GameSettings { RecordTextKey = MatchRig.RecordTextKey, ListServiceAddress = service.Address, ListServiceKey = "browser-test-key", GeolocationService = geolocation }.Install(made);
         made.Singletons.Claim(new ConfigFileLocation(file));
         GameScene.Register(made, made.Log);
         using (made.Enter()) made.Scenes.LoadScene(MapManager.MainSceneIndex);
