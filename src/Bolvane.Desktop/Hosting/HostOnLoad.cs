@@ -3,6 +3,7 @@ using Bolvane.Engine.Scenes;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.ServerList;
+using Bolvane.Game.Settings;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -33,10 +34,10 @@ public sealed class HostOnLoad
         browser.hostOnStart = Host;
     }
 
-    /// <summary>Announced in the list like any host; settings without a list service keep it to itself.</summary>
+    /// <summary>Announced in the list like any host; settings without a list service make it a LAN game, found by discovery.</summary>
     private bool Host(MenuServersList browser, HarbexEntry data)
     {
-        if (world.Singletons.Get<Config>() is { } config) config.isLocal = false;
+        if (world.Singletons.Get<Config>() is { } config) config.isLocal = GameSettings.Of(world).ListServiceAddress.Length == 0;
         var manager = browser.networkManager!;
         manager.networkPort = data.port;
         manager.maxConnections = data.capacity;

@@ -128,6 +128,8 @@ public sealed class BrowserJoinTests
         ScreenshotTests.RequireDisplay();
         using var folder = new TempFolder();
         var hostConfig = new TestServer(folder, "name = LAN party\n", configPath: folder.File("host/lan.cfg"), maps: ["Dunes"]);
+        // A handshake of this test's own: other hosts on this machine answer the LAN list too.
+        File.WriteAllText(hostConfig.SettingsPath, $$"""{ "listServiceAddress": "", "discoveryHandshake": {{Random.Shared.NextInt64(1, long.MaxValue)}} }""");
         var hostScript = folder.File("host.script");
         File.WriteAllText(hostScript, """
             until screen title 20

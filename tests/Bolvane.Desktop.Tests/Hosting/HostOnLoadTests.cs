@@ -36,6 +36,9 @@ public sealed class HostOnLoadTests : IDisposable
         Assert.Single(manager.Server.Connections);
         Assert.Equal(UiState.MenuChooseTeam, t.World.Singletons.Get<GameUi>()!.uiState);
         Assert.Contains(t.Lines(LogLevel.Info), l => l.StartsWith($"HostOnLoad::StartHost: hosting 'Loopback test' on port {server.Port} for 3 players", StringComparison.Ordinal));
+        // Its settings name no list service: it is a LAN game, answering discovery.
+        Assert.True(t.World.Singletons.Get<Config>()!.isLocal);
+        Assert.True(t.World.AllObjects().Select(go => go.GetComponent<SkirmNetworkDiscovery>()).Single(d => d is not null)!.IsAdvertising);
     }
 
     [Fact]
