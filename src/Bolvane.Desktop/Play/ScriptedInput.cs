@@ -103,6 +103,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             case "click":
                 Click(world, c);
                 return true;
+            case "point":
+                Point(world, c);
+                return true;
             case "type":
                 Type(world, c);
                 return true;
@@ -171,6 +174,22 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             return;
         }
         foreach (var root in roots) root.TypeText(text);
+    }
+
+    /// <summary>Moves the window's own mouse pointer over the widget's centre, so it stays there for hovering.</summary>
+    private void Point(World world, ScriptCommand c)
+    {
+        foreach (var root in UiRoot.ActiveRoots(world))
+        {
+            if (root.Transform.Find(c.Args[0])?.GameObject.GetComponent<Widget>() is not { IsShown: true } widget) continue;
+            var rect = widget.ScreenRect;
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            world.Log.Info($"ScriptedInput::Point: {c.Args[0]} at {Pair(centre)}");
+            Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
+            root.PointerMove(centre);
+            return;
+        }
+        Fail(world, $"line {c.Line}: no shown widget {c.Args[0]}");
     }
 
     /// <summary>Presses and releases the pointer on the widget's centre, as the window's mouse would.</summary>

@@ -133,8 +133,22 @@ public static class GameScene
         ui.menuBuy = Fade(root.Transform, "MenuBuy");
         ui.chatPlayTween = Fade(root.Transform, "ChatWindow");
 
-        ui.menuChooseTeam = Panel(root.Transform, ChooseTeamName).GameObject;
-        ui.menuChooseTeamLabel = Widget.Create<Label>(ui.menuChooseTeam.Transform, "Label");
+        var teamPanel = Panel(root.Transform, ChooseTeamName);
+        teamPanel.Stretch();
+        ui.menuChooseTeam = teamPanel.GameObject;
+        // A dark box under the prompt and the buttons, so they read over any sky.
+        var teamBox = Widget.Create<Sprite>(teamPanel.Transform, "Box");
+        teamBox.Size = new Vector2(760, 340);
+        teamBox.Offset = new Vector2(0, 40);
+        teamBox.Icon = "round";
+        teamBox.Color = new Bolvane.Engine.Core.Color(0.06f, 0.07f, 0.1f, 0.88f);
+        var teamLabel = Widget.Create<Label>(teamPanel.Transform, "Label");
+        teamLabel.Size = new Vector2(700, 200);
+        teamLabel.Offset = new Vector2(0, -10);
+        teamLabel.Alignment = HorizontalAlign.Center;
+        teamLabel.Wrap = true;
+        teamLabel.FontSize = 24;
+        ui.menuChooseTeamLabel = teamLabel;
         var buttons = ChooseTeamButtons.Select((name, place) => TeamButton(ui.menuChooseTeam.Transform, name, place)).ToArray();
         ui.menuChooseTeamCTA = buttons[0];
         ui.menuChooseTeamCTB = buttons[1];
@@ -316,8 +330,13 @@ public static class GameScene
     private static Button TeamButton(Transform parent, string name, int place)
     {
         var button = Widget.Create<Button>(parent, name);
-        button.Offset = new Vector2((place - 2) * 120, 200);
-        Widget.Create<Label>(button.Transform, "Label").Text = name;
+        button.Offset = new Vector2((place - 2) * 140, 150);
+        button.Size = new Vector2(124, 48);
+        var caption = Widget.Create<Label>(button.Transform, "Label");
+        caption.Stretch();
+        caption.Alignment = HorizontalAlign.Center;
+        caption.FontSize = 22;
+        caption.Text = name;
         return button;
     }
 

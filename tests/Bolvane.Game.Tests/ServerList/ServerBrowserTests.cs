@@ -249,6 +249,12 @@ public sealed class ServerBrowserTests : IDisposable
         var row = browser.Rows().Single();
         Assert.Equal("12", row.pingLabel!.Text);
         Assert.True(row.lockSprite!.Enabled);
+        // Under the pointer, the row's detail names who plays there.
+        var rect = row.button!.ScreenRect;
+        Do(() => row.button.Root!.PointerMove(new System.Numerics.Vector2(rect.X + 20, rect.Y + rect.Height / 2)));
+        Step(2);
+        Assert.Contains("Ann\nBob", browser.detailLabel!.Text, StringComparison.Ordinal);
+        Assert.Contains("Ping: 12 ms, password", browser.detailLabel.Text, StringComparison.Ordinal);
 
         Click(row);
         Step(20);
