@@ -373,6 +373,12 @@ public sealed class SkirmNetworkManager : NetworkManager
 
     private void ShowBoxThenReload(string title, string text, Action? beforeReload)
     {
+        // A scene going away (another scene loading, the program ending) takes its session with it: nobody is left to tell.
+        if (GameObject.IsDestroyed || GameObject.IsDestroyPending || ui?.box?.GameObject is { IsDestroyed: true } or { IsDestroyPending: true })
+        {
+            beforeReload?.Invoke();
+            return;
+        }
         if (ui?.box is not { } box)
         {
             beforeReload?.Invoke();
