@@ -144,7 +144,7 @@ public sealed class ServerStatusTests : IDisposable
         for (var i = 0; i < flood; i++) flooder.Send(StatusRig.QueryDatagram((uint)i));
         Assert.True(rig.Cluster.StepUntil(() => rig.Responder.Answered + rig.Responder.Refused == flood, 5000));
         other.Send(StatusRig.QueryDatagram(1000));
-        Assert.True(rig.Cluster.StepUntil(() => other.Received.Count == 1, 5000));
+        Assert.True(rig.Cluster.StepUntil(() => other.Received.Count == 1 && flooder.Received.Count >= limit, 5000));
         rig.Cluster.Step(30);
         Assert.Equal((limit, flood - limit), (flooder.Received.Count, rig.Responder.Refused));
 
@@ -154,8 +154,10 @@ public sealed class ServerStatusTests : IDisposable
         rig.Cluster.FrameTime = 0.001f;
         for (var i = 0; i < flood; i++) flooder.Send(StatusRig.QueryDatagram((uint)(2000 + i)));
         Assert.True(rig.Cluster.StepUntil(() => rig.Responder.Answered + rig.Responder.Refused == 2 * flood + 1, 5000));
+        // The answers are on their way: wait for them, then make sure no more come.
+        Assert.True(rig.Cluster.StepUntil(() => flooder.Received.Count >= 2 * limit, 5000));
         rig.Cluster.Step(30);
-        Assert.Equal(2 * limit, flooder.Received.Count);
+        Assert.Equal((2 * limit, 2 * (flood - limit)), (flooder.Received.Count, rig.Responder.Refused));
         Assert.Empty(rig.Server.Log.Messages(LogLevel.Warning));
     }
 

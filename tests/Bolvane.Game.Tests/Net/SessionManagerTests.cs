@@ -6,7 +6,6 @@ using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Game.ServerList;
 using Bolvane.Game.Settings;
-using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Net.Testing;
 using Bolvane.Net.Transport;

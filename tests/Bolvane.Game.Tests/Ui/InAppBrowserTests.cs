@@ -3,7 +3,6 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Settings;
-using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Ui;
 
 namespace Bolvane.Game.Tests.Ui;

@@ -4,7 +4,6 @@ using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Settings;
-using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Game.Ui;
 using Bolvane.Net.Testing;

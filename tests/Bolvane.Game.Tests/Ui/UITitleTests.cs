@@ -4,7 +4,6 @@ using Bolvane.Engine.Ui;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Settings;
-using Bolvane.Game.Tests.ServerList;
 using Bolvane.Game.Ui;
 
 namespace Bolvane.Game.Tests.Ui;

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Bolvane.Desktop.Tests.Support;
+namespace Bolvane.Tests.Shared;
 
 /// <summary>One request as <see cref="LocalHttpServer"/> received it.</summary>
 public sealed record HttpRequestSeen(string Method, string Path, string ContentType, string Body)

@@ -1,4 +1,4 @@
-namespace Bolvane.Desktop.Tests.Support;
+namespace Bolvane.Tests.Shared;
 
 /// <summary>How <see cref="LocalHttpServer"/> answers one request.</summary>
 public sealed record HttpAnswer(int Status, string Body, string ContentType = "application/json", bool Hang = false, byte[]? Raw = null)

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Bolvane.Game.Tests.ServerList;
+namespace Bolvane.Tests.Shared;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for tests: it records each request and answers it as the test
