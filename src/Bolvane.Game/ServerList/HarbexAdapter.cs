@@ -47,6 +47,9 @@ public sealed class HarbexAdapter : Component
     /// <summary>True while one of this adapter's requests is in flight.</summary>
     public bool isBusy;
 
+    /// <summary>Seconds the list request may wait for its answer; the others wait as long as it takes.</summary>
+    public float listTimeout = 10f;
+
     /// <summary>True from a remove request's start until its answer, so a stopping program can wait for it.</summary>
     public bool IsRemoving { get; private set; }
 
@@ -229,6 +232,8 @@ public sealed class HarbexAdapter : Component
         yield return WaitForAdapter();
         isBusy = true;
         var request = Post(listServerEndpoint, [new("serverKey", CommunicationKey)]);
+        // A browser waits on this one: a service that takes the request and never answers is a failure in the end.
+        inFlight?.CancelAfter(TimeSpan.FromSeconds(listTimeout));
         yield return new WaitUntil(() => request.IsCompleted);
         var reply = request.Result;
         List<HarbexEntry>? servers = null;

@@ -464,6 +464,24 @@ public sealed class HarbexAdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_list_request_that_is_never_answered_fails_after_its_time_out_and_the_next_refresh_goes_ahead()
+    {
+        var asked = 0;
+        var s = Serve(_ => Interlocked.Increment(ref asked) == 1 ? HttpAnswer.Hanging : HttpAnswer.Of(200, "{\"count\":0,\"servers\":[]}"));
+        adapter.listTimeout = 0.3f;
+        adapter.GetServerList(OnList);
+        Until(() => lists.Count == 1);
+        Assert.Equal((false, (List<HarbexEntry>?)null), lists[0]);
+        Assert.False(adapter.isBusy);
+        Assert.Contains(t.Lines(LogLevel.Error), l => l.StartsWith("Failed to refresh the server list! The error returned was: 0", StringComparison.Ordinal));
+
+        adapter.GetServerList(OnList);
+        Until(() => lists.Count == 2);
+        Assert.Equal((true, 0), (lists[1].Ok, lists[1].Servers!.Count));
+        Assert.Equal(2, s.Count);
+    }
+
+    [Fact]
     public void Deregistering_during_a_list_refresh_abandons_it_and_removes_the_server_at_once()
     {
         var s = Serve(r => r.Path == "/list" ? HttpAnswer.Hanging : HttpAnswer.Of(200));
