@@ -2,7 +2,7 @@ using System.Numerics;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.ServerList;
-using Color = Bolvane.Engine.Core.Color;
+using static Bolvane.Game.Content.UiStyle;
 
 namespace Bolvane.Game.Content;
 
@@ -28,15 +28,6 @@ public static class ServerBrowserScreen
     public const float ListX = 40f;
     public const float ListY = 190f;
     private const float ListHeight = 440f;
-    private const float FadeSeconds = 0.2f;
-
-    private static readonly Color Backdrop = new(0.06f, 0.07f, 0.1f, 0.97f);
-    private static readonly Color Pane = new(0.11f, 0.12f, 0.16f, 1f);
-    private static readonly Color Dialog = new(0.09f, 0.1f, 0.14f, 1f);
-    private static readonly Color Accent = new(1f, 0.75f, 0.25f, 1f);
-    private static readonly Color Dim = new(0.7f, 0.72f, 0.78f, 1f);
-    private static readonly Color RowColor = new(0.15f, 0.17f, 0.22f, 0.95f);
-    private static readonly Color RowHover = new(0.24f, 0.3f, 0.42f, 1f);
 
     /// <summary>Column left edges and widths of a row: lock, name, map, players, ping, flag.</summary>
     private static readonly (float X, float Width)[] Columns = [(10, 22), (40, 360), (410, 180), (600, 100), (710, 70), (800, 0)];
@@ -53,14 +44,14 @@ public static class ServerBrowserScreen
         browser.serverItem = RowTemplate;
         var panel = Widget.Create<Sprite>(root, PanelName);
         panel.Stretch();
-        panel.Color = Backdrop;
+        panel.Color = UiStyle.Backdrop;
         panel.BlocksPointer = true;
         browser.tweenerMenuServer = Fade(panel.GameObject);
         var p = panel.Transform;
 
         var title = Text(p, "Title", "Find a game", 40, 22, 400, 44, 34);
         title.Shadow = true;
-        Text(p, "NicknameTitle", "Your name", 820, 30, 120, 32, 20).Color = Dim;
+        Text(p, "NicknameTitle", "Your name", 820, 30, 120, 32, 20).Color = UiStyle.Dim;
         var nick = Field(p, NicknameName, 940, 28, 240, 36, "4 to 15 characters");
         nick.CharacterLimit = 32;
         nick.OnSubmit.Add(browser.OnNicknameSubmit);
@@ -72,11 +63,11 @@ public static class ServerBrowserScreen
         Press(p, "Lan", "LAN", 170, 90, 120, 40, browser.OnButtonLocalServers);
         var marker = Widget.Create<Sprite>(p, "ModeMarker");
         Place(marker, 40, 132, 120, 4);
-        marker.Color = Accent;
+        marker.Color = UiStyle.Accent;
         var slide = marker.GameObject.AddComponent<TweenPosition>();
         slide.From = new Vector3(170, 132, 0);
         slide.To = new Vector3(40, 132, 0);
-        slide.Duration = FadeSeconds;
+        slide.Duration = UiStyle.FadeSeconds;
         browser.buttonOnline = marker.GameObject;
 
         Press(p, "Refresh", "Refresh", 320, 90, 130, 40, browser.OnUpdateServers);
@@ -110,10 +101,10 @@ public static class ServerBrowserScreen
     {
         string[] heads = ["", "Name", "Map", "Players", "Ping", "Country"];
         for (var i = 1; i < heads.Length; i++)
-            Text(p, "Head" + heads[i], heads[i], ListX + Columns[i].X, ListY - 34, Math.Max(Columns[i].Width, 80), 28, 19).Color = Dim;
+            Text(p, "Head" + heads[i], heads[i], ListX + Columns[i].X, ListY - 34, Math.Max(Columns[i].Width, 80), 28, 19).Color = UiStyle.Dim;
         var back = Widget.Create<Sprite>(p, "ListBack");
         Place(back, ListX, ListY, ListWidth, ListHeight);
-        back.Color = Pane;
+        back.Color = UiStyle.Pane;
         back.Icon = "round";
         var view = Widget.Create<ScrollView>(p, "ServerScroll");
         Place(view, ListX, ListY, ListWidth, ListHeight);
@@ -135,14 +126,14 @@ public static class ServerBrowserScreen
     {
         var pane = Widget.Create<Sprite>(p, "Detail");
         Place(pane, 920, 156, 320, 474);
-        pane.Color = Pane;
+        pane.Color = UiStyle.Pane;
         pane.Icon = "round";
         var label = Text(pane.Transform, "DetailText", "", 16, 14, 288, 446, 19);
         label.VerticalAlignment = VerticalAlign.Top;
         label.Wrap = true;
         browser.detailLabel = label;
         var hint = Text(pane.Transform, "DetailHint", "Point at a server to see who plays there.\nClick it to join.", 16, 400, 288, 60, 16);
-        hint.Color = Dim;
+        hint.Color = UiStyle.Dim;
         hint.Wrap = true;
     }
 
@@ -153,7 +144,7 @@ public static class ServerBrowserScreen
         var d = dialog.Transform;
         Text(d, "Title", "Create a game", 30, 20, 500, 40, 30).Shadow = true;
         string[] rows = ["Name", "Map", "Players", "Round (s)", "Password", "LAN only"];
-        for (var i = 0; i < rows.Length; i++) Text(d, rows[i].Replace(" ", "", StringComparison.Ordinal) + "Title", rows[i], 30, 80 + 56 * i, 150, 40, 21).Color = Dim;
+        for (var i = 0; i < rows.Length; i++) Text(d, rows[i].Replace(" ", "", StringComparison.Ordinal) + "Title", rows[i], 30, 80 + 56 * i, 150, 40, 21).Color = UiStyle.Dim;
         browser.gameComment = Field(d, "GameName", 190, 80, 340, 40, "The server's name");
         browser.gameComment.CharacterLimit = 40;
         browser.popupCreateMapList = List(d, "GameMap", 190, 136, 340, 40);
@@ -193,20 +184,6 @@ public static class ServerBrowserScreen
         overlay.GameObject.SetActive(false);
     }
 
-    /// <summary>A dialog in the middle of a dimmed screen that keeps the pointer from what is under it.</summary>
-    private static (Sprite Overlay, Sprite Dialog) Modal(Transform root, string name, Vector2 size)
-    {
-        var overlay = Widget.Create<Sprite>(root, name);
-        overlay.Stretch();
-        overlay.Color = new Color(0f, 0f, 0f, 0.6f);
-        overlay.BlocksPointer = true;
-        var dialog = Widget.Create<Sprite>(overlay.Transform, "Dialog");
-        dialog.Size = size;
-        dialog.Color = Dialog;
-        dialog.Icon = "round";
-        dialog.BlocksPointer = true;
-        return (overlay, dialog);
-    }
 
     /// <summary>One row: a button across the list with the server's columns on it.</summary>
     private static GameObject BuildRow(World w)
@@ -217,15 +194,15 @@ public static class ServerBrowserScreen
         button.StretchWidth();
         button.Size = button.Size with { Y = RowHeight - 4 };
         button.Icon = "round";
-        button.NormalColor = RowColor;
-        button.HoverColor = RowHover;
+        button.NormalColor = UiStyle.Row;
+        button.HoverColor = UiStyle.RowHover;
         var item = row.AddComponent<UIServerItem>();
         item.button = button;
         var t = row.Transform;
         var lockIcon = Widget.Create<Sprite>(t, "Lock");
         Place(lockIcon, Columns[0].X, 8, Columns[0].Width, 20);
         lockIcon.Icon = "lock";
-        lockIcon.Color = Accent;
+        lockIcon.Color = UiStyle.Accent;
         item.lockSprite = lockIcon;
         item.nameLabel = Text(t, "Name", "", Columns[1].X, 0, Columns[1].Width, RowHeight - 4, 20);
         item.mapLabel = Text(t, "Map", "", Columns[2].X, 0, Columns[2].Width, RowHeight - 4, 20);
@@ -235,62 +212,5 @@ public static class ServerBrowserScreen
         Place(flag, Columns[5].X, 6, 36, 24);
         item.countrySprite = flag;
         return row;
-    }
-
-    /// <summary>A fade that switches its object off once faded out, so a hidden panel costs nothing.</summary>
-    private static TweenAlpha Fade(GameObject go)
-    {
-        var tween = go.AddComponent<TweenAlpha>();
-        tween.Duration = FadeSeconds;
-        tween.ResetToBeginning();
-        tween.OnFinished.Add(() =>
-        {
-            if (tween.Direction == TweenDirection.Reverse) go.SetActive(false);
-        });
-        return tween;
-    }
-
-    private static void Place(Widget widget, float x, float y, float width, float height)
-    {
-        widget.SetAnchor(UiAnchor.TopLeft);
-        widget.Offset = new Vector2(x, y);
-        widget.Size = new Vector2(width, height);
-    }
-
-    private static Label Text(Transform parent, string name, string text, float x, float y, float width, float height, float size)
-    {
-        var label = Widget.Create<Label>(parent, name);
-        Place(label, x, y, width, height);
-        label.FontSize = size;
-        label.Text = text;
-        return label;
-    }
-
-    private static InputField Field(Transform parent, string name, float x, float y, float width, float height, string placeholder)
-    {
-        var field = Widget.Create<InputField>(parent, name);
-        Place(field, x, y, width, height);
-        field.Placeholder = placeholder;
-        return field;
-    }
-
-    private static DropDownList List(Transform parent, string name, float x, float y, float width, float height)
-    {
-        var list = Widget.Create<DropDownList>(parent, name);
-        Place(list, x, y, width, height);
-        return list;
-    }
-
-    private static Button Press(Transform parent, string name, string caption, float x, float y, float width, float height, Action press)
-    {
-        var button = Widget.Create<Button>(parent, name);
-        Place(button, x, y, width, height);
-        var label = Widget.Create<Label>(button.Transform, "Caption");
-        label.Stretch();
-        label.Alignment = HorizontalAlign.Center;
-        label.FontSize = 21;
-        label.Text = caption;
-        button.OnClick.Add(press);
-        return button;
     }
 }
