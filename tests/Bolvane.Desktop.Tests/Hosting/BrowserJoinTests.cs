@@ -57,6 +57,7 @@ public sealed class BrowserJoinTests
         Assert.Contains($"connecting to server: 127.0.0.1:{server.Port}", client.Output, StringComparison.Ordinal);
 
         // What the player sees: the row across the list, its texts light on it.
+        ScreenArtifacts.Keep(browserShot, "browser");
         var image = PngImage.Load(browserShot);
         var top = (int)ServerBrowserScreen.ListY;
         var rowPixels = Pixels(image, (int)ServerBrowserScreen.ListX + 4, top + 4, (int)ServerBrowserScreen.ListWidth - 8, (int)ServerBrowserScreen.RowHeight - 12).ToList();
@@ -116,6 +117,7 @@ public sealed class BrowserJoinTests
         Assert.DoesNotContain("open-sesame", client.Output + dedicated.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("not-it", client.Output + dedicated.Output, StringComparison.Ordinal);
         // The box reads: light letters on the dark box in the middle of the window.
+        ScreenArtifacts.Keep(boxShot, "box-wrong-password");
         var image = PngImage.Load(boxShot);
         Assert.True(Pixels(image, 400, 250, 480, 200).Count(IsText) > 100, "the box shows no text");
         dedicated.Signal(15);
