@@ -21,11 +21,13 @@ public static class ListServiceApp
     /// <summary>The rate-limit policy of the endpoints a game or an admin calls.</summary>
     public const string PerAddress = "per-address";
 
-    public static WebApplication Build(string[] args)
+    /// <param name="adjust">Runs after the service's own set-up, before the build (a test adds its log or clock).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? adjust = null)
     {
         // appsettings.json is read from beside the program, wherever it is started from.
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         AddServices(builder.Services);
+        adjust?.Invoke(builder);
         var app = builder.Build();
         MapEndpoints(app);
         return app;
@@ -46,10 +48,11 @@ public static class ListServiceApp
         services.AddSingleton<ServerEndpoints>();
         services.AddSingleton<AdminEndpoints>();
 
+        // The web server is made before StartupCheck runs: settings it cannot use are left to the check.
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ListServiceSettings>>((kestrel, settings) =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = settings.Value.MaxBodyBytes;
+            if (Readable(settings) is { MaxBodyBytes: > 0 } read) kestrel.Limits.MaxRequestBodySize = read.MaxBodyBytes;
         });
 
         // Only the proxies the settings name may say where a request came from.
@@ -83,10 +86,25 @@ public static class ListServiceApp
         });
     }
 
+    private static ListServiceSettings? Readable(IOptions<ListServiceSettings> settings)
+    {
+        try
+        {
+            return settings.Value;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     public static void MapEndpoints(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        app.UseForwardedHeaders();
+        // With no trusted proxy the forwarding middleware would believe any sender, so it runs only with some.
+        app.UseWhen(
+            http => http.RequestServices.GetRequiredService<IOptions<ListServiceSettings>>().Value.TrustedProxies.Length > 0,
+            forwarded => forwarded.UseForwardedHeaders());
         var metrics = app.Services.GetRequiredService<ListMetrics>();
         app.Use(async (http, next) =>
         {

@@ -4,12 +4,12 @@ using Microsoft.Extensions.Options;
 namespace Bolvane.ListService.Hosting;
 
 /// <summary>
-/// Runs first when the service starts: settings that cannot work, or a store that cannot be made, stop
-/// the start with one clear line instead of failing at the first request.
+/// Runs before anything starts (the web server included): settings that cannot work, or a store that
+/// cannot be made, stop the start with one clear line instead of failing at the first request.
 /// </summary>
-public sealed class StartupCheck(IServiceProvider services, ILogger<StartupCheck> log) : IHostedService
+public sealed class StartupCheck(IServiceProvider services, ILogger<StartupCheck> log) : IHostedLifecycleService
 {
-    public Task StartAsync(CancellationToken cancellationToken)
+    public Task StartingAsync(CancellationToken cancellationToken)
     {
         ListServiceSettings settings;
         try
@@ -27,11 +27,19 @@ public sealed class StartupCheck(IServiceProvider services, ILogger<StartupCheck
         return Task.CompletedTask;
     }
 
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     private StartupRefusedException Refuse(string message, Exception? inner)
     {
-        log.LogError("StartupCheck::StartAsync: {Message}", message);
+        log.LogError("StartupCheck::StartingAsync: {Message}", message);
         return inner is null ? new StartupRefusedException(message) : new StartupRefusedException(message, inner);
     }
 }
