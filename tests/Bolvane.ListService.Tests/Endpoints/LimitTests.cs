@@ -72,6 +72,8 @@ public sealed class LimitTests
         Assert.All(answers.Where(a => a.Status != 200), a => Assert.Equal((429, "too many requests from this address; wait a second\n"), (a.Status, a.Body)));
         Assert.Equal(200, calmAnswer.Status);
         Assert.Contains(adds, a => a.Status == 429);
+        var metrics = (await calm.Get("/metrics")).Body.Split('\n');
+        Assert.Contains(metrics, l => l.StartsWith("bolvane_list_refusals_total{endpoint=\"/add\",status=\"429\",reason=\"rate\"} ", StringComparison.Ordinal));
     }
 
     [Fact]
