@@ -1,6 +1,26 @@
+using Bolvane.ListService.Hosting;
+
 namespace Bolvane.ListService;
 
-public static class Program
+/// <summary>bolvane-list: the master server list the game's servers announce themselves to and its players browse.</summary>
+public sealed class Program
 {
-    public static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    private Program()
+    {
+    }
+
+    public static int Main(string[] args)
+    {
+        var app = ListServiceApp.Build(args);
+        try
+        {
+            app.Run();
+            return 0;
+        }
+        catch (StartupRefusedException ex)
+        {
+            Console.Error.WriteLine("bolvane-list: not started: " + ex.Message);
+            return 1;
+        }
+    }
 }
