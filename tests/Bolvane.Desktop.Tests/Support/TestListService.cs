@@ -5,7 +5,7 @@ namespace Bolvane.Desktop.Tests.Support;
 /// <summary>
 /// A list service for tests on 127.0.0.1: servers that add or update themselves with the right key are
 /// kept by their id and listed as the service lists them, under 127.0.0.1; a remove takes one out.
-/// Requests with another key get 403, as the real service answers them.
+/// Requests with another key get 401, as the real service answers them.
 /// </summary>
 public sealed class TestListService : IDisposable
 {
@@ -62,7 +62,7 @@ public sealed class TestListService : IDisposable
     private HttpAnswer Answer(HttpRequestSeen request)
     {
         var form = request.Form.GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.First().Value, StringComparer.Ordinal);
-        if (form.GetValueOrDefault("serverKey") != Key) return HttpAnswer.Of(403, "{}");
+        if (form.GetValueOrDefault("serverKey") != Key) return HttpAnswer.Of(401, "{}");
         lock (servers)
         {
             switch (request.Path)
