@@ -37,7 +37,7 @@ public static class InGameMenuScreen
     private const float PageTop = 80f;
 
     /// <summary>Row columns: flag, name, dead marker, kills, deaths, ping (left edge, width).</summary>
-    private static readonly (float X, float Width)[] Columns = [(16, 34), (62, 200), (266, 70), (340, 50), (396, 56), (452, 52)];
+    private static readonly (float X, float Width)[] Columns = [(16, 34), (62, 196), (262, 64), (326, 46), (378, 50), (432, 46)];
 
     /// <summary>Builds the menu under <paramref name="root"/>, moves <paramref name="settings"/> onto its settings page and wires it to the Ui.</summary>
     public static MenuInGame Build(Transform root, GameUi ui, Widget settings)
@@ -128,7 +128,10 @@ public static class InGameMenuScreen
         for (var i = 1; i < heads.Length; i++)
         {
             if (heads[i].Length == 0) continue;
-            var h = Text(t, "Head" + heads[i], heads[i], Columns[i].X, 42, Columns[i].Width + 8, 26, SmallSize);
+            // Number heads end where their numbers end.
+            var h = i < 3 ? Text(t, "Head" + heads[i], heads[i], Columns[i].X, 42, Columns[i].Width, 26, SmallSize)
+                : Text(t, "Head" + heads[i], heads[i], Columns[i].X + Columns[i].Width - 70, 42, 70 + 6, 26, SmallSize);
+            if (i >= 3) h.Alignment = HorizontalAlign.Right;
             h.Color = Dim;
         }
         for (var i = 0; i < SkirmGameManager.TeamLimit; i++) rows.Add(Row(t, i, colour));
@@ -148,7 +151,7 @@ public static class InGameMenuScreen
         Place(stripe, 0, 0, 6, RowHeight - 6);
         stripe.Color = colour;
         var mark = Widget.Create<Sprite>(r, "Local");
-        Place(mark, TableWidth - 18, 0, 6, RowHeight - 6);
+        Place(mark, TableWidth - 12 - 6, 0, 6, RowHeight - 6);
         mark.Color = Accent;
         mark.GameObject.SetActive(false);
         item.localMark = mark;
@@ -206,7 +209,7 @@ public static class InGameMenuScreen
     private static void BuildSettings(Transform page, Widget settings)
     {
         settings.Transform.SetParent(page, worldPositionStays: false);
-        Place(settings, 36, 20, 620, settings.Size.Y);
+        Place(settings, 36, 20, settings.Size.X, settings.Size.Y);
         settings.GameObject.SetActive(true);
         var hint = Text(page, "Hint",
             "F2 switches between the on-screen controls and keyboard and mouse.\n\nLook sensitivity also sets how fast the mouse turns the view.",

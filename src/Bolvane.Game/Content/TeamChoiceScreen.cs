@@ -8,14 +8,14 @@ using GameUi = Bolvane.Game.Ui.Ui;
 namespace Bolvane.Game.Content;
 
 /// <summary>
-/// The team choice: a box in the middle of the slightly dimmed view with the server's name, the prompt,
+/// The team choice: a box in the middle of the slightly dimmed view with a title, the prompt (the server's name and the counts),
 /// a column per team in its colour with its current count and a button per look, and cancel. The
 /// buttons hang straight from the panel (MenuChooseTeam/CTA, ...) so scripts and tests find them by path.
 /// </summary>
 public static class TeamChoiceScreen
 {
     public const string BoxName = "Box";
-    public const string ServerNameName = "ServerName";
+    public const string TitleName = "Title";
     public const string CounterCountName = "CounterCount";
     public const string TerroCountName = "TerroCount";
 
@@ -34,7 +34,8 @@ public static class TeamChoiceScreen
         box.Color = Dialog with { A = 0.95f };
         var b = box.Transform;
 
-        var server = Text(b, ServerNameName, "", 30, 18, 760, 46, TitleSize);
+        // The prompt begins with the server's name.
+        var server = Text(b, TitleName, "Choose your team", 30, 18, 760, 46, TitleSize);
         server.Alignment = HorizontalAlign.Center;
         server.Color = Accent;
         server.Shadow = true;
@@ -63,7 +64,6 @@ public static class TeamChoiceScreen
         var live = panel.GameObject.AddComponent<TeamChoicePanel>();
         live.gameManager = ui.gameManager;
         live.prompt = prompt;
-        live.serverName = server;
         live.counterCount = counters;
         live.terroCount = terros;
         panel.GameObject.SetActive(false);

@@ -57,7 +57,16 @@ public sealed class MenuInGame : Component
     }
 
     /// <summary>The page the menu opens on.</summary>
-    public void ShowStats() => ShowMenu(stats);
+    public void ShowStats()
+    {
+        ShowMenu(stats);
+        // The stored nickname; a player who never chose one plays under the name this game gave them.
+        if (nameLabel is { IsFocused: false })
+        {
+            var stored = World.Preferences.GetString(Preferences.playerKey);
+            nameLabel.Value = stored.Length > 0 ? stored : gameManager?.players?.GetLocalPlayer()?.Name ?? "";
+        }
+    }
 
     public void UpdateScore()
     {
@@ -98,7 +107,6 @@ public sealed class MenuInGame : Component
     protected override void Start()
     {
         SyncMaps();
-        if (nameLabel is not null) nameLabel.Value = Preferences.GetPlayerName(World);
     }
 
     protected override void Update()

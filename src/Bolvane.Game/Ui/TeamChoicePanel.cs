@@ -6,8 +6,7 @@ using Bolvane.Game.Core;
 namespace Bolvane.Game.Ui;
 
 /// <summary>
-/// Keeps the team choice current while it is up: the server's name, and each team's count from the
-/// player registry, so a player who joins while another is choosing is seen at once. The prompt is
+/// Keeps the team choice current while it is up: each team's count from the player registry, so a player who joins while another is choosing is seen at once. The prompt is
 /// rewritten only when a count changes, so whatever opened the panel says first.
 /// </summary>
 public sealed class TeamChoicePanel : Component
@@ -16,8 +15,6 @@ public sealed class TeamChoicePanel : Component
 
     /// <summary>The panel's prompt (the Ui's team choice label).</summary>
     public Label? prompt;
-
-    public Label? serverName;
 
     public Label? counterCount;
 
@@ -31,7 +28,6 @@ public sealed class TeamChoicePanel : Component
     {
         if (gameManager?.players is not { } registry) return;
         var counts = (registry.GetCount(Team.Terro), registry.GetCount(Team.Counter));
-        if (serverName is not null) serverName.Text = gameManager.ServerData.name ?? "";
         if (counts == shown) return;
         if (shown is not null && prompt is not null) prompt.Text = gameManager.TeamChoiceText(counts.Item1, counts.Item2);
         shown = counts;
@@ -40,5 +36,5 @@ public sealed class TeamChoicePanel : Component
     }
 
     private static string Players(int n) =>
-        n.ToString(CultureInfo.InvariantCulture) + " / " + SkirmGameManager.TeamLimit.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " player" : " players");
+        n.ToString(CultureInfo.InvariantCulture) + " / " + SkirmGameManager.TeamLimit.ToString(CultureInfo.InvariantCulture) + " players";
 }
