@@ -49,6 +49,7 @@ public sealed class MenuInGame : Component
     /// <summary>Shows <paramref name="buttonGo"/> if it is one of the pages and hides the other three.</summary>
     public void ShowMenu(GameObject? buttonGo)
     {
+        SyncMaps();
         foreach (var page in Pages()) page?.SetActive(page == buttonGo);
         foreach (var (page, tab) in tabs)
         {
