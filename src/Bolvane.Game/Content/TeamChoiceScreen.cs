@@ -78,9 +78,9 @@ public static class TeamChoiceScreen
         var head = Text(box, team + "Title", title, x, 242, 330, 38, HeadingSize);
         head.Alignment = HorizontalAlign.Center;
         head.Color = colour;
-        var count = Text(box, team + "Count", "", x, 280, 330, 28, SmallSize);
+        var count = Text(box, team + "Count", "", x, 280, 330, 28, BodySize);
         count.Alignment = HorizontalAlign.Center;
-        count.Color = Dim;
+        count.Color = new Color(0.88f, 0.9f, 0.94f, 1f);
         return count;
     }
 

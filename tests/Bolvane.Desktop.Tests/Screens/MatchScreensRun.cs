@@ -99,6 +99,8 @@ public sealed class MatchScreensRun : IDisposable
         ExitCode = bolvane.ExitCode;
         Output = bolvane.Output;
         Log = ScriptLog.Parse(Output);
+        // Beside the pictures, what the program said while it took them.
+        File.WriteAllText(Path.Combine(ScreenArtifacts.Folder, "match-run.log"), Output);
     }
 
     public bool Exited { get; }
