@@ -39,11 +39,12 @@ public sealed class PlayKeys : Component
     {
         if (World.Singletons.Get<GameUi>() is not { } ui) return;
         var input = World.Input;
+        if (ui.box?.IsShown() == true) return;
+        // The menu key is no letter: it leaves the chat even while its field has the keyboard.
+        if (input.GetButtonDown(InputBindings.Menu)) OnMenu(ui);
         // Letters typed into a field are text, not commands.
         if (UiRoot.ActiveRoots(World).Any(r => r.WantsKeyboard)) return;
-        if (ui.box?.IsShown() == true) return;
 
-        if (input.GetButtonDown(InputBindings.Menu)) OnMenu(ui);
         if (input.GetButtonDown(InputBindings.TouchControls) && ui.controls?.GetComponent<TouchControlSet>() is { } controls)
             controls.SetAllowed(!controls.AllowedByPreference);
         if (input.GetButtonDown(InputBindings.Scoreboard) && IsPlaying(ui))

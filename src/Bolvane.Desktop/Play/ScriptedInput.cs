@@ -132,6 +132,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         }
     }
 
+    /// <summary>How many of the newest chat lines each <c>log</c> shows.</summary>
+    public const int ChatLinesLogged = 8;
+
     private static bool Holds(World world, string condition, string argument)
     {
         var ui = world.Singletons.Get<GameUi>();
@@ -226,6 +229,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             + (boxTitle is null ? "" : " title " + boxTitle);
         world.Log.Info(line);
         if (world.Singletons.Get<MapManager>()?.current is { Length: > 0 } map) world.Log.Info("ScriptedInput::Log: map " + map);
+        // The newest chat lines as the player reads them, so a run can tell what reached this peer.
+        foreach (var chat in ui?.chatTextListBox?.Lines.TakeLast(ChatLinesLogged) ?? []) world.Log.Info("ScriptedInput::Log: chat " + chat);
         if (Browser(world) is { IsOpen: true } browser)
             foreach (var row in browser.Rows())
                 world.Log.Info($"ScriptedInput::Log: row {row.nameLabel?.Text}|{row.mapLabel?.Text}|{row.playersLabel?.Text}|{row.pingLabel?.Text}|{row.countrySprite?.Icon}|{(row.lockSprite?.Enabled == true ? "locked" : "open")}");

@@ -128,34 +128,11 @@ public static class GameScene
         hud.moneyLabel = Widget.Create<Label>(hud.Transform, "Money");
         hud.weaponLabel = Widget.Create<Label>(hud.Transform, "Weapon");
         ui.hud = hud;
-        ui.menuInGame = Fade(root.Transform, "MenuInGame");
         ui.menuDead = Fade(root.Transform, "MenuDead");
         ui.menuBuy = Fade(root.Transform, "MenuBuy");
-        ui.chatPlayTween = Fade(root.Transform, "ChatWindow");
+        ChatScreen.Build(root.Transform, ui);
 
-        var teamPanel = Panel(root.Transform, ChooseTeamName);
-        teamPanel.Stretch();
-        ui.menuChooseTeam = teamPanel.GameObject;
-        // A dark box under the prompt and the buttons, so they read over any sky.
-        var teamBox = Widget.Create<Sprite>(teamPanel.Transform, "Box");
-        teamBox.Size = new Vector2(760, 340);
-        teamBox.Offset = new Vector2(0, 40);
-        teamBox.Icon = "round";
-        teamBox.Color = new Bolvane.Engine.Core.Color(0.06f, 0.07f, 0.1f, 0.88f);
-        var teamLabel = Widget.Create<Label>(teamPanel.Transform, "Label");
-        teamLabel.Size = new Vector2(700, 200);
-        teamLabel.Offset = new Vector2(0, -10);
-        teamLabel.Alignment = HorizontalAlign.Center;
-        teamLabel.Wrap = true;
-        teamLabel.FontSize = 24;
-        ui.menuChooseTeamLabel = teamLabel;
-        var buttons = ChooseTeamButtons.Select((name, place) => TeamButton(ui.menuChooseTeam.Transform, name, place)).ToArray();
-        ui.menuChooseTeamCTA = buttons[0];
-        ui.menuChooseTeamCTB = buttons[1];
-        ui.menuChooseTeamTEA = buttons[2];
-        ui.menuChooseTeamTEB = buttons[3];
-        ui.menuChooseTeamCancel = buttons[4];
-        ui.menuChooseTeam.SetActive(false);
+        TeamChoiceScreen.Build(root.Transform, ui);
 
         var controls = Controls(root.Transform);
         ui.controls = controls.GameObject;
@@ -168,7 +145,6 @@ public static class GameScene
         settings.GameObject.SetActive(false);
         ui.hudTextTop = Widget.Create<FloatingText>(root.Transform, "TextTop");
         ui.hudTextBottom = Widget.Create<FloatingText>(root.Transform, "TextBottom");
-        ui.chatTextListWindow = Widget.Create<TextList>(root.Transform, "ChatLogWindow");
         ui.chatTextListBox = Widget.Create<TextList>(root.Transform, "ChatLogBox");
         ui.playerHud = Panel(root.Transform, "PlayerHud").GameObject.AddComponent<UiPlayerHud>();
         if (browser is not null)
@@ -176,6 +152,8 @@ public static class GameScene
             ServerBrowserScreen.Build(root.Transform, browser);
             ui.menuServers = browser;
         }
+        // Over the HUD's texts and chat box, under the page viewer and the message box (the quit question).
+        InGameMenuScreen.Build(root.Transform, ui, settings);
         InAppBrowserPanel.Build(root.Transform);
         ui.box = MessageBox(root.Transform);
         return ui;
@@ -222,7 +200,8 @@ public static class GameScene
     public static Sprite Settings(Transform root)
     {
         var panel = Widget.Create<Sprite>(root, SettingsName);
-        panel.Color = new Bolvane.Engine.Core.Color(0f, 0f, 0f, 0.75f);
+        panel.Color = UiStyle.Pane;
+        panel.Icon = "round";
         panel.Size = new Vector2(520, 60 + 60 * (SettingKeys.Count + 1));
         for (var i = 0; i < SettingKeys.Count; i++)
         {
@@ -231,6 +210,7 @@ public static class GameScene
             label.Size = new Vector2(200, 30);
             label.Offset = new Vector2(30, 45 + 60 * i);
             label.Text = SettingTitle(SettingKeys[i]);
+            label.FontSize = UiStyle.BodySize;
             var slider = Widget.Create<Slider>(panel.Transform, SettingKeys[i]);
             slider.SetAnchor(UiAnchor.TopLeft);
             slider.Size = new Vector2(250, 24);
@@ -241,6 +221,7 @@ public static class GameScene
         title.Size = new Vector2(200, 30);
         title.Offset = new Vector2(30, 45 + 60 * SettingKeys.Count);
         title.Text = "On-screen controls";
+        title.FontSize = UiStyle.BodySize;
         var toggle = Widget.Create<Toggle>(panel.Transform, TouchControlSet.PreferenceKey);
         toggle.SetAnchor(UiAnchor.TopLeft);
         toggle.Size = new Vector2(28, 28);
@@ -325,19 +306,6 @@ public static class GameScene
         label.Stretch();
         label.Alignment = HorizontalAlign.Center;
         label.Text = text;
-    }
-
-    private static Button TeamButton(Transform parent, string name, int place)
-    {
-        var button = Widget.Create<Button>(parent, name);
-        button.Offset = new Vector2((place - 2) * 140, 150);
-        button.Size = new Vector2(124, 48);
-        var caption = Widget.Create<Label>(button.Transform, "Label");
-        caption.Stretch();
-        caption.Alignment = HorizontalAlign.Center;
-        caption.FontSize = 22;
-        caption.Text = name;
-        return button;
     }
 
     /// <summary>A holder of other widgets: it draws nothing itself until the screens are laid out.</summary>

@@ -49,6 +49,9 @@ public sealed partial class SkirmGameManager
     {
         // Only the sender's own player may speak; the line travels on untouched.
         if (CommandSender?.PlayerObject?.NetId != playerId) return;
+        // Admins read what was said on their server; the text is the player's, so it is kept to one line.
+        var name = players?.GetPlayer(playerId)?.Name ?? playerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        World.Log.Info("SkirmGameManager::CmdChatMessage: " + LogText.Safe(name) + ": " + LogText.Safe(msg));
         RpcChatMessageCall.Send(this, playerId, msg);
     }
 

@@ -54,7 +54,7 @@ public sealed partial class SkirmGameManager
             return;
         }
         rconFailures.Remove(address);
-        World.Log.Info("SkirmGameManager::CmdRcon: " + (requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + address + ": " + rcon.cmd + " " + rcon.arg);
+        World.Log.Info("SkirmGameManager::CmdRcon: " + LogText.Safe(requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + address + ": " + rcon.cmd + " " + LogText.Safe(rcon.arg));
 
         var arg = rcon.arg ?? "";
         switch (rcon.cmd)
@@ -70,7 +70,7 @@ public sealed partial class SkirmGameManager
                 if (World.Singletons.Get<MapManager>() is not { } maps || !maps.maps.Contains(arg, StringComparer.Ordinal))
                 {
                     Answer("change map: map not found (" + arg + ") ...");
-                    World.Log.Warning("SkirmGameManager::CmdRcon: map not found: " + arg);
+                    World.Log.Warning("SkirmGameManager::CmdRcon: map not found: " + LogText.Safe(arg));
                     return;
                 }
                 SendRpcMessageRcon("change map: " + arg + " ...");
@@ -87,7 +87,7 @@ public sealed partial class SkirmGameManager
     {
         var victim = players?.Get().Find(p => p.Name == name);
         if (victim is null) return;
-        World.Log.Info("SkirmGameManager::CmdRcon: kick " + victim.Name);
+        World.Log.Info("SkirmGameManager::CmdRcon: kick " + LogText.Safe(victim.Name));
         SendRpcMessageRcon("kicked: " + victim.Name + " ...");
         // The player is told why before the server lets go of them.
         if (victim.ConnectionToClient is not { } connection) World.Log.Warning("SkirmGameManager::CmdRcon: " + victim.Name + " has no connection");

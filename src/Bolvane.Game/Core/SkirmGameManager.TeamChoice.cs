@@ -24,9 +24,15 @@ public sealed partial class SkirmGameManager
             terroCount = players.GetCount(Team.Terro);
             counterCount = players.GetCount(Team.Counter);
         }
+        ui?.Show(UiState.MenuChooseTeam, TeamChoiceText(terroCount, counterCount));
+    }
+
+    /// <summary>The team choice's prompt: the server's name and how many play on each side, the bigger side in red.</summary>
+    public string TeamChoiceText(int terroCount, int counterCount)
+    {
         var counters = (terroCount < counterCount ? "[FF0000]" : "[00FF00]") + counterCount + " counters[-]";
         var terros = (counterCount < terroCount ? "[FF0000]" : "[00FF00]") + terroCount + " terros[-]";
-        ui?.Show(UiState.MenuChooseTeam, ServerData.name + "\n\nThere is actually " + counters + " and " + terros + " playing on this server.\n\nChoose the right team :)");
+        return ServerData.name + "\n\nThere is actually " + counters + " and " + terros + " playing on this server.\n\nChoose the right team :)";
     }
 
     /// <summary>A look name joins its team (if there is room); an empty value leaves the menu, once a team is chosen.</summary>

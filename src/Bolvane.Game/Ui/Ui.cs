@@ -99,6 +99,7 @@ public sealed class Ui : Component
             player.FollowWithCamera();
             hud?.Refresh();
         }
+        if (state == UiState.MenuInGame) menuInGame?.GetComponent<MenuInGame>()?.ShowStats();
         Slide(menuInGame, state == UiState.MenuInGame, switchOn: true);
         menuChooseTeam?.SetActive(state == UiState.MenuChooseTeam);
         Slide(menuDead, state == UiState.Spectator, switchOn: true);
