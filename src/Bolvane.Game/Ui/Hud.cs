@@ -202,7 +202,7 @@ public sealed class Hud : Component
     /// <summary>60, 25, 5 and back to 60 degrees; the overlay while zoomed.</summary>
     public void OnButtonSnipe()
     {
-        if (Camera.Main is not { } camera) return;
+        if (MainCamera() is not { } camera) return;
         var (fieldOfView, scoped) = NextScope(camera.FieldOfView);
         camera.FieldOfView = fieldOfView;
         scopeSprite?.GameObject.SetActive(scoped);
@@ -224,7 +224,7 @@ public sealed class Hud : Component
         _ = damage;
         if (from == to) return;
         if (from.IsLocalPlayer) hitMarker?.Flash(to.GetLife() < 1);
-        if (to.IsLocalPlayer && Camera.Main is { } camera) damageIndicator?.Show(camera, from.Transform.Position);
+        if (to.IsLocalPlayer && MainCamera() is { } camera) damageIndicator?.Show(camera, from.Transform.Position);
     }
 
     public void OnKill(SkirmPlayer killer, SkirmPlayer victim) =>
@@ -261,10 +261,13 @@ public sealed class Hud : Component
     {
         if (hideButton) snipeButton?.GameObject.SetActive(false);
         scopeSprite?.GameObject.SetActive(false);
-        if (Camera.Main is { } camera) camera.FieldOfView = NormalFieldOfView;
+        if (MainCamera() is { } camera) camera.FieldOfView = NormalFieldOfView;
     }
 
     private SkirmPlayer? Local() => gameManager?.players?.GetLocalPlayer();
+
+    // The world's own, not the thread's: the inventory calls in outside a world's step too.
+    private Camera? MainCamera() => World.Render.MainCamera is { IsDestroyed: false } camera ? camera : null;
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

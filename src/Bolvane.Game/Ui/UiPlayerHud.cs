@@ -124,7 +124,7 @@ public sealed class UiPlayerHud : Component
         if (!visible) return;
         if (World.Time - startTime > StaySeconds) Hide();
         if (targetPlayer is not { IsDestroyed: false } target) return;
-        var camera = gameCamera ?? Camera.Main;
+        var camera = gameCamera ?? MainCamera();
         if (camera is null || GetComponent<Widget>() is not { Root: { } root } widget) return;
         var anchor = target.modelController?.GetModel()?.hudText?.Position ?? target.Transform.Position;
         var distance = Vector3.Distance(camera.Transform.Position, target.Transform.Position);
@@ -138,4 +138,6 @@ public sealed class UiPlayerHud : Component
         lifeSlider.Value = Math.Max(fraction, 0f);
         lifeSlider.FillColor = LifeColor(fraction);
     }
+
+    private Camera? MainCamera() => World.Render.MainCamera is { IsDestroyed: false } camera ? camera : null;
 }
