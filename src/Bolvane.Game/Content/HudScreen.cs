@@ -30,7 +30,7 @@ public static class HudScreen
     ];
 
     /// <summary>A HUD box: dark enough for white text over snow or sand.</summary>
-    public static readonly Color Box = new(0.05f, 0.06f, 0.09f, 0.72f);
+    public static readonly Color Box = new(0.04f, 0.05f, 0.08f, 0.8f);
 
     public static readonly Color MoneyColor = new(0.5f, 1f, 0.5f, 1f);
     public static readonly Color DamageColor = new(1f, 0.25f, 0.2f, 1f);
@@ -167,19 +167,19 @@ public static class HudScreen
         var panel = Widget.Create<Sprite>(root, PlayerHudName);
         panel.AnchorMin = panel.AnchorMax = Vector2.Zero;
         panel.Pivot = new Vector2(0.5f, 1f);
-        panel.Size = new Vector2(170, 42);
+        panel.Size = new Vector2(190, 48);
         panel.Icon = "round";
         panel.Color = Box;
         var hud = panel.GameObject.AddComponent<UiPlayerHud>();
         hud.gameManager = manager;
-        hud.nameLabel = Centred(panel.Transform, "Name", "", UiStyle.SmallSize + 1, Color.White);
+        hud.nameLabel = Centred(panel.Transform, "Name", "", UiStyle.BodySize, Color.White);
         hud.nameLabel.SetAnchor(UiAnchor.Top);
-        hud.nameLabel.Offset = new Vector2(0, 3);
-        hud.nameLabel.Size = new Vector2(160, 24);
+        hud.nameLabel.Offset = new Vector2(0, 4);
+        hud.nameLabel.Size = new Vector2(180, 26);
         var bar = Widget.Create<ProgressBar>(panel.Transform, "Life");
         bar.SetAnchor(UiAnchor.Bottom);
         bar.Offset = new Vector2(0, -6);
-        bar.Size = new Vector2(150, 8);
+        bar.Size = new Vector2(170, 8);
         bar.Value = 1;
         hud.lifeSlider = bar;
         var fade = panel.GameObject.AddComponent<TweenAlpha>();

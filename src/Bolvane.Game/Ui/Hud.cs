@@ -104,6 +104,7 @@ public sealed class Hud : Component
         UpdateWeapons();
         UpdateMoney();
         UpdateLife();
+        if (Local()?.inventory is { } inventory) SetGrenadeIcon(inventory.grenades > 0 ? "Grenade" : "GrenadeEmpty");
     }
 
     public void UpdateLife()

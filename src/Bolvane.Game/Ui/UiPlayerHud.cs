@@ -86,12 +86,9 @@ public sealed class UiPlayerHud : Component
         if (candidate != targetPlayer)
         {
             targetPlayer = candidate;
-            if (nameLabel is not null)
-            {
-                nameLabel.Text = candidate.Name;
-                nameLabel.Color = localPlayer is null || candidate.GetTeam() == localPlayer.GetTeam() ? Friend : Enemy;
-            }
+            if (nameLabel is not null) nameLabel.Text = candidate.Name;
         }
+        Recolour();
         if (fadingOut)
         {
             fadingOut = false;
@@ -124,6 +121,8 @@ public sealed class UiPlayerHud : Component
         if (!visible) return;
         if (World.Time - startTime > StaySeconds) Hide();
         if (targetPlayer is not { IsDestroyed: false } target) return;
+        // Teams change under a shown panel: a spectator who joins one, a player who switches.
+        Recolour();
         var camera = gameCamera ?? MainCamera();
         if (camera is null || GetComponent<Widget>() is not { Root: { } root } widget) return;
         var anchor = target.modelController?.GetModel()?.hudText?.Position ?? target.Transform.Position;
@@ -137,6 +136,12 @@ public sealed class UiPlayerHud : Component
         if (lifeSlider is null) return;
         lifeSlider.Value = Math.Max(fraction, 0f);
         lifeSlider.FillColor = LifeColor(fraction);
+    }
+
+    private void Recolour()
+    {
+        if (nameLabel is null || targetPlayer is null) return;
+        nameLabel.Color = localPlayer is null || targetPlayer.GetTeam() == localPlayer.GetTeam() ? Friend : Enemy;
     }
 
     private Camera? MainCamera() => World.Render.MainCamera is { IsDestroyed: false } camera ? camera : null;
