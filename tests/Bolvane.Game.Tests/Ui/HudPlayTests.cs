@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bolvane.Engine.Logging;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Core;
 using Bolvane.Game.Tests.Support;
@@ -174,5 +175,29 @@ public sealed class HudPlayTests : IDisposable
         // The overkill leaves the life at -430 when the HUD reads it.
         Act(() => Manager.SendRpcHit(bob.NetId, rig.Player.NetId, 500));
         Assert.Equal("0", Hud.lifeLabel.Text);
+    }
+
+    [Fact]
+    public void The_grenade_button_throws_the_one_grenade_and_empties_the_icon()
+    {
+        Act(Hud.Refresh);
+        Assert.Equal("Grenade", Hud.grenadeIcon!.Icon);
+
+        Act(Hud.OnButtonGrenade);
+        Assert.Equal("GrenadeEmpty", Hud.grenadeIcon.Icon);
+        Assert.Equal(0, rig.Player.inventory!.grenades);
+        Assert.Contains("SkirmPlayer:CmdShootGrenade: Ann", rig.Host.Log.Messages(LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)] // a dead player does not celebrate
+    public void A_celebration_says_its_line_in_the_chat(bool alive, int lines)
+    {
+        if (!alive) rig.Player.SetLife(0);
+        Act(() => Hud.OnButtonCelebrate("Celebrate1", "GG !"));
+        rig.Step(10);
+
+        Assert.Equal(lines, Ui.chatTextListBox!.Lines.Count(l => l.Contains("GG !", StringComparison.Ordinal)));
     }
 }
