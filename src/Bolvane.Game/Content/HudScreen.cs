@@ -206,8 +206,8 @@ public static class HudScreen
         panel.terroColor = UiStyle.TerroColor;
         panel.nameLabel = UiStyle.Text(box.Transform, "Name", "", 20, 34, 360, 40, UiStyle.TitleSize);
         panel.nameLabel.Shadow = true;
-        panel.lifeLabel = UiStyle.Text(box.Transform, "Stats", "", 20, 76, 380, 26, UiStyle.SmallSize);
-        panel.lifeLabel.Color = UiStyle.Dim;
+        panel.statsLabel = UiStyle.Text(box.Transform, "Stats", "", 20, 76, 380, 26, UiStyle.SmallSize);
+        panel.statsLabel.Color = UiStyle.Dim;
         UiStyle.Press(box.Transform, "Next", "Next player", 400, 34, 140, 44, ui.SetLocalPlayerCameraTarget);
         holder.GameObject.SetActive(false);
         return UiStyle.Fade(holder.GameObject);

@@ -61,7 +61,7 @@ public sealed partial class SkirmGameManager
             bloodTweener?.PlayForward();
             ui?.hud?.UpdateLife();
         }
-        ui?.hud?.OnHit(from, to, damage);
+        ui?.hud?.OnHit(from, to);
         if (!IsServer || to.GetLife() >= 1) return;
 
         RpcDieCall.Send(this, fromPlayerId, toPlayerId);

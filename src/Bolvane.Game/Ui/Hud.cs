@@ -220,9 +220,8 @@ public sealed class Hud : Component
     }
 
     /// <summary>After a hit is applied on this peer: a marker for our own shot, a pointer toward who shot us.</summary>
-    public void OnHit(SkirmPlayer from, SkirmPlayer to, int damage)
+    public void OnHit(SkirmPlayer from, SkirmPlayer to)
     {
-        _ = damage;
         if (from == to) return;
         if (from.IsLocalPlayer) hitMarker?.Flash(to.GetLife() < 1);
         if (to.IsLocalPlayer && MainCamera() is { } camera) damageIndicator?.Show(camera, from.Transform.Position);

@@ -15,7 +15,8 @@ public sealed class SpectatorPanel : Component
 
     public Label? nameLabel;
 
-    public Label? lifeLabel;
+    /// <summary>The followed player's life, kills and deaths.</summary>
+    public Label? statsLabel;
 
     /// <summary>The followed player's name is in its team's colour.</summary>
     public Color counterColor = Color.White;
@@ -35,7 +36,7 @@ public sealed class SpectatorPanel : Component
             nameLabel.Text = NameText(followed, local);
             nameLabel.Color = followed is null || followed == local ? Color.White : followed.GetTeam() == Team.Terro ? terroColor : counterColor;
         }
-        if (lifeLabel is not null)
-            lifeLabel.Text = followed is null || followed == local ? "" : "Life " + Hud.LifeText(followed.GetLife()) + "   Kills " + followed.GetKills() + "   Deaths " + followed.GetDeaths();
+        if (statsLabel is not null)
+            statsLabel.Text = followed is null || followed == local ? "" : "Life " + Hud.LifeText(followed.GetLife()) + "   Kills " + followed.GetKills() + "   Deaths " + followed.GetDeaths();
     }
 }

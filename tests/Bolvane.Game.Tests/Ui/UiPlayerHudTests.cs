@@ -133,7 +133,7 @@ public sealed class UiPlayerHudTests : IDisposable
         var panel = rig.Find<SpectatorPanel>(HudScreen.SpectatorName);
         Assert.Equal("Bob", panel.nameLabel!.Text);
         Assert.Equal(UiStyle.CounterColor, panel.nameLabel.Color);
-        Assert.StartsWith("Life 100", panel.lifeLabel!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Life 100", panel.statsLabel!.Text, StringComparison.Ordinal);
         Assert.True(panel.GetComponent<Widget>()!.FinalAlpha > 0.9f);
     }
 }
