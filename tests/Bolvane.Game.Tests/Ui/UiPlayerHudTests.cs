@@ -136,4 +136,29 @@ public sealed class UiPlayerHudTests : IDisposable
         Assert.StartsWith("Life 100", panel.statsLabel!.Text, StringComparison.Ordinal);
         Assert.True(panel.GetComponent<Widget>()!.FinalAlpha > 0.9f);
     }
+
+    [Fact]
+    public void The_next_player_button_moves_the_camera_on_to_another_living_player()
+    {
+        Ahead("Bob", 8, Team.Counter);
+        Ahead("Cid", 12, Team.Terro);
+        rig.Player.SetLife(0);
+        using (rig.World.Enter()) Ui.Show(UiState.Spectator, "none");
+        rig.Step(20);
+        var next = rig.Find<Button>("Next");
+        var panel = rig.Find<SpectatorPanel>(HudScreen.SpectatorName);
+
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var r = next.ScreenRect;
+            using (rig.World.Enter()) next.Root!.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            rig.Step(5);
+            seen.Add(panel.nameLabel!.Text);
+        }
+
+        Assert.All(seen, name => Assert.Contains(name, new[] { "Bob", "Cid" }));
+        Assert.Equal(2, seen.Distinct().Count());
+        Assert.NotEqual(seen[0], seen[1]);
+    }
 }
