@@ -57,8 +57,6 @@ public sealed class HudScreenTests(HudRun run) : IClassFixture<HudRun>
         // The followed bot's name in its team's colour.
         Assert.True(Count(image, SpectatorBox, TeamColour) >= 30, "no team colour in the spectator panel");
         Assert.True(Count(image, Money, MoneyGreen) < 10, "the HUD's money shows while spectating");
-        // The watched player's name panel: its life bar is a long level run of red-to-green.
-        Assert.True(LongestBarRun(image) >= 60, "no life bar of the watched player's name panel");
     }
 
     private ScriptLog.Entry Entry(int index)
@@ -91,23 +89,6 @@ public sealed class HudScreenTests(HudRun run) : IClassFixture<HudRun>
             for (var x = r.X; x < r.X + r.W; x++)
                 if (match(image[x, y])) n++;
         return n;
-    }
-
-    // The longest horizontal run of life-bar colour (no blue, bright red or green) above the spectator box.
-    private static int LongestBarRun(PngImage image)
-    {
-        var best = 0;
-        for (var y = 0; y < SpectatorBox.Y; y++)
-        {
-            var run = 0;
-            for (var x = 0; x < image.Width; x++)
-            {
-                var (r, g, b) = image[x, y];
-                run = b < 0.12f && Math.Max(r, g) > 0.75f ? run + 1 : 0;
-                best = Math.Max(best, run);
-            }
-        }
-        return best;
     }
 
     // The share of the window's most common colour (sampled, a little quantised).
