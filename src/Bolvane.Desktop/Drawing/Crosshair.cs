@@ -18,8 +18,9 @@ public static class Crosshair
     public static readonly Color Mark = Color.White;
     public static readonly Color Edge = new(0, 0, 0, 200);
 
-    /// <summary>Only the playing screen shows it: menus, spectating and other scenes do not.</summary>
-    public static bool IsShown(Engine.Core.World world) => world.Singletons.Get<GameUi>()?.uiState == UiState.Hud;
+    /// <summary>Only the playing screen shows it, and not through the scope, which has its own: menus, spectating and other scenes do not.</summary>
+    public static bool IsShown(Engine.Core.World world) =>
+        world.Singletons.Get<GameUi>() is { uiState: UiState.Hud } ui && ui.hud?.scopeSprite is not { IsShown: true };
 
     public static void Draw(Engine.Core.World world)
     {

@@ -7,10 +7,9 @@ using GameUi = Bolvane.Game.Ui.Ui;
 namespace Bolvane.Desktop.Play;
 
 /// <summary>
-/// Where the game's message lines and the HUD's few labels sit in the desktop window, until the HUD's
-/// own layout exists: the floating texts at the top and bottom of the view, the small chat log in the
-/// lower left corner, and life,
-/// shield, money and weapon in a row along the bottom, clear of the crosshair.
+/// Where the game's message lines sit in the desktop window: the floating texts at the top and bottom of
+/// the view and the small chat log in the lower left corner, above the life and armour box (the chat
+/// window places its own full log).
 /// </summary>
 public static class MessageLayout
 {
@@ -23,12 +22,7 @@ public static class MessageLayout
     {
         if (ui.hudTextTop is { } top) Place(top, UiAnchor.Top, new Vector2(0, 90), new Vector2(900, 160));
         if (ui.hudTextBottom is { } bottom) Place(bottom, UiAnchor.Bottom, new Vector2(0, -150), new Vector2(900, 120));
-        if (ui.chatTextListBox is { } box) Place(box, UiAnchor.BottomLeft, new Vector2(16, -56), new Vector2(560, 132));
-        if (ui.hud is not { } hud) return;
-        hud.GetComponent<Widget>()?.Stretch();
-        var labels = new[] { hud.lifeLabel, hud.shieldLabel, hud.moneyLabel, hud.weaponLabel };
-        for (var i = 0; i < labels.Length; i++)
-            if (labels[i] is { } label) Place(label, UiAnchor.Bottom, new Vector2((i - 1.5f) * 190, -16), new Vector2(180, 30));
+        if (ui.chatTextListBox is { } box) Place(box, UiAnchor.BottomLeft, new Vector2(16, -140), new Vector2(560, 132));
     }
 
     private static void Place(Widget widget, UiAnchor anchor, Vector2 offset, Vector2 size)

@@ -13,7 +13,7 @@ namespace Bolvane.Desktop.Play;
 
 /// <summary>
 /// The desktop's keys for what the HUD's buttons do: weapon choice (pressed again, a reload), reload,
-/// drop, buy, chat, the scoreboard while held and the menu. Reads the named buttons the keyboard feeds,
+/// drop, the scope, buy, chat, the scoreboard while held and the menu. Reads the named buttons the keyboard feeds,
 /// so a script or a test pressing them goes the same way. Acts only on this peer's own player.
 /// </summary>
 public sealed class PlayKeys : Component
@@ -59,11 +59,13 @@ public sealed class PlayKeys : Component
         }
         if (ui.uiState != UiState.Hud || Local(ui) is not { } player || player.IsDead() || player.inventory is not { } inventory) return;
 
-        if (input.GetButtonDown(InputBindings.Weapon1)) OnWeapon(ui, inventory, Slot.Primary);
-        if (input.GetButtonDown(InputBindings.Weapon2)) OnWeapon(ui, inventory, Slot.Secondary);
-        if (input.GetButtonDown(InputBindings.Knife)) inventory.SetSlot(Slot.Knife);
+        // The HUD's own buttons: they also light the panels and take the scope off.
+        if (input.GetButtonDown(InputBindings.Weapon1)) ui.hud?.OnButtonWeaponPrimary();
+        if (input.GetButtonDown(InputBindings.Weapon2)) ui.hud?.OnButtonWeaponSecondary();
+        if (input.GetButtonDown(InputBindings.Knife)) ui.hud?.OnButtonKnife();
         if (input.GetButtonDown(InputBindings.Reload) && inventory.GetWeapon() is { } inHand) ReloadIfNotFull(ui, inHand);
-        if (input.GetButtonDown(InputBindings.Drop)) inventory.DropWeapon();
+        if (input.GetButtonDown(InputBindings.Drop)) ui.hud?.OnButtonDrop();
+        if (input.GetButtonDown(InputBindings.Scope) && ui.hud?.snipeButton is { IsShown: true }) ui.hud.OnButtonSnipe();
         if (input.GetButtonDown(InputBindings.Buy) && CanBuy(ui, player)) ui.ShowMenuBuy();
         if (input.GetButtonDown(InputBindings.Chat)) ui.ShowMenuChat();
         if (input.GetButtonDown(InputBindings.Grenade)) player.ShootGrenade();
@@ -84,14 +86,6 @@ public sealed class PlayKeys : Component
                 ui.gameManager?.OnChooseTeam("");
                 break;
         }
-    }
-
-    /// <summary>The weapon button: takes that weapon up, or with it already in hand reloads a magazine that is not full.</summary>
-    private static void OnWeapon(GameUi ui, Inventory inventory, Slot slot)
-    {
-        if (inventory.GetWeapon(slot) is not { } weapon) return;
-        if (inventory.GetSlot() != slot) inventory.SetSlot(slot);
-        else ReloadIfNotFull(ui, weapon);
     }
 
     private static void ReloadIfNotFull(GameUi ui, Weapon weapon)

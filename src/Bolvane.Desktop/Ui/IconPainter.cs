@@ -7,7 +7,7 @@ namespace Bolvane.Desktop.Ui;
 
 /// <summary>
 /// The named icons, drawn from shapes in the sprite's rect: panels, marks, the weapons (as silhouettes in
-/// the tint), the HUD's shield, bullets and grenade, and country flags (a two-letter lower-case code).
+/// the tint), the HUD's shield, bullets, grenade and hit marker, and country flags (a two-letter lower-case code).
 /// A name it does not know is drawn as a framed box with the name's first letters.
 /// </summary>
 internal static class IconPainter
@@ -44,6 +44,7 @@ internal static class IconPainter
             case "check": Check(canvas, Square(r), tint); break;
             case "lock": Lock(canvas, Square(r), tint); break;
             case "cross": Cross(canvas, Square(r), tint); break;
+            case "hitmarker": HitMarker(canvas, Square(r), tint); break;
             case "arrow-up": Arrow(canvas, Square(r), tint, 0); break;
             case "arrow-right": Arrow(canvas, Square(r), tint, 1); break;
             case "arrow-down": Arrow(canvas, Square(r), tint, 2); break;
@@ -111,6 +112,20 @@ internal static class IconPainter
         var t = r.Width * 0.14f;
         c.Line(At(r, 0.2f, 0.2f), At(r, 0.8f, 0.8f), t, tint);
         c.Line(At(r, 0.8f, 0.2f), At(r, 0.2f, 0.8f), t, tint);
+    }
+
+    // Four diagonal ticks round an open centre, each on a dark edge so it reads on snow.
+    private static void HitMarker(UiCanvas c, UiRect r, Color tint)
+    {
+        var t = Math.Max(r.Width * 0.09f, 2f);
+        (Vector2 A, Vector2 B)[] ticks =
+        [
+            (At(r, 0.05f, 0.05f), At(r, 0.32f, 0.32f)), (At(r, 0.95f, 0.05f), At(r, 0.68f, 0.32f)),
+            (At(r, 0.05f, 0.95f), At(r, 0.32f, 0.68f)), (At(r, 0.95f, 0.95f), At(r, 0.68f, 0.68f)),
+        ];
+        var edge = new Color(0, 0, 0, tint.A * 0.7f);
+        foreach (var (a, b) in ticks) c.Line(a, b, t + 2f, edge);
+        foreach (var (a, b) in ticks) c.Line(a, b, t, tint);
     }
 
     private static void Arrow(UiCanvas c, UiRect r, Color tint, int quarterTurns)

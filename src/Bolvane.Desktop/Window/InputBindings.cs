@@ -17,6 +17,7 @@ public static class InputBindings
     public const string Reload = "Reload";
     public const string Grenade = "Grenade";
     public const string Drop = "Drop";
+    public const string Scope = "Scope";
     public const string Buy = "Buy";
     public const string Chat = "Chat";
     public const string Scoreboard = "Scoreboard";
@@ -43,6 +44,7 @@ public static class InputBindings
         new(Reload, KeyboardKey.R),
         new(Grenade, KeyboardKey.G),
         new(Drop, KeyboardKey.Q),
+        new(Scope, KeyboardKey.Z),
         new(Buy, KeyboardKey.B),
         new(Chat, KeyboardKey.T),
         new(Scoreboard, KeyboardKey.Tab),

@@ -119,16 +119,7 @@ public static class GameScene
         var root = new GameObject(w, UiRootName).AddComponent<UiRoot>();
         var ui = root.GameObject.AddComponent<GameUi>();
         ui.gameManager = manager;
-        var hud = Panel(root.Transform, "Hud").GameObject.AddComponent<Hud>();
-        hud.gameManager = manager;
-        hud.panel = Fade(hud.Transform, "HudPanel");
-        hud.chatInput = Fade(hud.Transform, "ChatInput");
-        hud.lifeLabel = Widget.Create<Label>(hud.Transform, "Life");
-        hud.shieldLabel = Widget.Create<Label>(hud.Transform, "Shield");
-        hud.moneyLabel = Widget.Create<Label>(hud.Transform, "Money");
-        hud.weaponLabel = Widget.Create<Label>(hud.Transform, "Weapon");
-        ui.hud = hud;
-        ui.menuDead = Fade(root.Transform, "MenuDead");
+        HudScreen.Build(root.Transform, ui, manager);
         ui.menuBuy = Fade(root.Transform, "MenuBuy");
         ChatScreen.Build(root.Transform, ui);
 
@@ -146,7 +137,6 @@ public static class GameScene
         ui.hudTextTop = Widget.Create<FloatingText>(root.Transform, "TextTop");
         ui.hudTextBottom = Widget.Create<FloatingText>(root.Transform, "TextBottom");
         ui.chatTextListBox = Widget.Create<TextList>(root.Transform, "ChatLogBox");
-        ui.playerHud = Panel(root.Transform, "PlayerHud").GameObject.AddComponent<UiPlayerHud>();
         if (browser is not null)
         {
             ServerBrowserScreen.Build(root.Transform, browser);

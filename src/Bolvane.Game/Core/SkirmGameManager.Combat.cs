@@ -61,6 +61,7 @@ public sealed partial class SkirmGameManager
             bloodTweener?.PlayForward();
             ui?.hud?.UpdateLife();
         }
+        ui?.hud?.OnHit(from, to);
         if (!IsServer || to.GetLife() >= 1) return;
 
         RpcDieCall.Send(this, fromPlayerId, toPlayerId);
@@ -93,6 +94,7 @@ public sealed partial class SkirmGameManager
             ui?.MessageTopLong(MessageType.Red, "[KILL]: " + killer.Name + " killed " + victim.Name + " !");
             if (killer.GetTeam() != victim.GetTeam()) killer.AddKills();
         }
+        ui?.hud?.OnKill(killer, victim);
         victim.Die(true, false);
 
         // Whoever was watching the victim, the victim included, watches the killer next.

@@ -1,5 +1,4 @@
 using Bolvane.Desktop.Play;
-using Bolvane.Engine.Ui;
 using Bolvane.Game.Content;
 
 namespace Bolvane.Desktop.Tests.Play;
@@ -7,7 +6,7 @@ namespace Bolvane.Desktop.Tests.Play;
 public sealed class MessageLayoutTests
 {
     [Fact]
-    public void Messages_sit_above_and_below_the_crosshair_the_chat_log_in_the_lower_left_and_the_hud_labels_along_the_bottom()
+    public void Messages_sit_above_and_below_the_crosshair_and_the_chat_log_in_the_lower_left_clear_of_the_life_box()
     {
         using var t = new TestWorld();
         t.World.Screen.Width = 1280;
@@ -25,8 +24,8 @@ public sealed class MessageLayoutTests
         Assert.True(bottom.Y > 360 + 60, $"bottom messages at {bottom}");
         Assert.True(Math.Abs(top.X + top.Width / 2 - 640) < 1 && Math.Abs(bottom.X + bottom.Width / 2 - 640) < 1, "messages are centred");
         Assert.True(chat.X < 40 && chat.Y > 400 && chat.X + chat.Width < 640, $"chat log at {chat}");
-        foreach (var label in new Widget?[] { ui.hud!.lifeLabel, ui.hud.shieldLabel, ui.hud.moneyLabel, ui.hud.weaponLabel })
-            Assert.True(label!.ScreenRect.Y > 650, $"{label.Name} at {label.ScreenRect}");
+        var life = ui.hud!.lifeLabel!.ScreenRect;
+        Assert.True(chat.Y + chat.Height <= life.Y, $"chat log at {chat} over the life at {life}");
 
         // The full chat log comes and goes with the chat window.
         Assert.Same(ui.chatPlayTween!.Transform, ui.chatTextListWindow!.Transform.Parent);

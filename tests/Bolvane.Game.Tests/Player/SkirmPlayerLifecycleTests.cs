@@ -183,14 +183,16 @@ public sealed class SkirmPlayerLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_dead_local_player_with_nobody_alive_to_watch_hides_the_panel_and_keeps_the_camera()
+    public void A_dead_local_player_with_nobody_alive_to_watch_keeps_the_camera_and_the_panel()
     {
         var me = Alive("me", join: true);
         var panel = MatchRig.Ui(rig.Host).playerHud!;
         panel.Show(me);
         me.Die(true, true);
         me.SetCameraTarget(null);
-        Assert.False(panel.GameObject.ActiveSelf);
+        // The panel is asked to go, but a spectator keeps it.
+        Assert.True(panel.visible);
+        Assert.False(panel.IsFadingOut);
         Assert.Same(me, MatchRig.Camera(rig.Host).GetTargetPlayer());
     }
 
