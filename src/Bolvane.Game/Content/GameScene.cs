@@ -130,7 +130,7 @@ public static class GameScene
         ui.hud = hud;
         ui.menuInGame = Fade(root.Transform, "MenuInGame");
         ui.menuDead = Fade(root.Transform, "MenuDead");
-        ui.menuBuy = Fade(root.Transform, "MenuBuy");
+        ui.menuBuy = BuyMenuScreen.Build(root.Transform, ui, manager);
         ui.chatPlayTween = Fade(root.Transform, "ChatWindow");
 
         var teamPanel = Panel(root.Transform, ChooseTeamName);
