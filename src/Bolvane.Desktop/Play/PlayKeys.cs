@@ -46,6 +46,8 @@ public sealed class PlayKeys : Component
         if (input.GetButtonDown(InputBindings.Menu)) OnMenu(ui);
         if (input.GetButtonDown(InputBindings.TouchControls) && ui.controls?.GetComponent<TouchControlSet>() is { } controls)
             controls.SetAllowed(!controls.AllowedByPreference);
+        // The mouse aims the view directly; the look pad's swipes keep their easing.
+        if (ui.gameManager?.controller?.cameraController is { } camera) camera.lookAtOnce = !PlayMenus.TouchControlsOn(World);
         if (input.GetButtonDown(InputBindings.Scoreboard) && IsPlaying(ui))
         {
             ScoreboardHeld = true;

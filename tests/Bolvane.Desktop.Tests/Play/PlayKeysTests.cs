@@ -27,8 +27,7 @@ public sealed class PlayKeysTests : IDisposable
         var server = new TestServer(folder);
         var w = t.World;
         server.InstallHost(w);
-        // A keyboard player: the on-screen controls off, the mouse held for the view while playing.
-        w.Preferences.SetInt(TouchControlSet.PreferenceKey, 0);
+        // A player as the desktop starts one: no on-screen controls, the mouse held for the view while playing.
         PlayKeys.Install(w);
         w.Scenes.LoadScene(MapManager.MainSceneIndex);
         ui = FramesUntil(() => w.Singletons.Get<GameUi>() is { uiState: UiState.MenuChooseTeam } u ? u : null, "the team choice");
