@@ -29,7 +29,10 @@ public sealed class PlayKeys : Component
     /// <summary>Adds the keys to every game scene this world builds.</summary>
     public static void Install(World world) => world.Scenes.SceneLoaded += (scene, _) =>
     {
-        if (scene.Name == GameScene.Name) new GameObject(world, HolderName).AddComponent<PlayKeys>();
+        if (scene.Name != GameScene.Name) return;
+        var holder = new GameObject(world, HolderName);
+        holder.AddComponent<PlayKeys>();
+        holder.AddComponent<ControlsHint>();
     };
 
     /// <summary>The keys of the world's game scene, or null outside it.</summary>

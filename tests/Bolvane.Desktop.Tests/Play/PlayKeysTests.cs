@@ -140,6 +140,27 @@ public sealed class PlayKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_says_how_to_switch_controls_early_in_the_round_and_while_the_on_screen_controls_are_on()
+    {
+        var hint = PlayKeys.Of(t.World)!.GetComponent<ControlsHint>()!.Label!;
+        var camera = ui.gameManager!.controller!.cameraController!;
+        Assert.Equal((true, ControlsHint.ToTouch), (hint.IsShown, hint.Text));
+        Assert.True(camera.lookAtOnce);
+
+        Press(InputBindings.TouchControls);
+        Assert.Equal((true, ControlsHint.ToKeyboard), (hint.IsShown, hint.Text));
+        Assert.False(camera.lookAtOnce);
+        t.Seconds(ControlsHint.ShownSeconds + 1);
+        Assert.True(hint.IsShown);
+
+        Press(InputBindings.TouchControls);
+        Assert.False(hint.IsShown);
+        Assert.True(camera.lookAtOnce);
+        Press(InputBindings.Menu);
+        Assert.False(hint.IsShown);
+    }
+
+    [Fact]
     public void The_buy_key_does_nothing_once_the_first_half_minute_of_the_round_is_over()
     {
         t.Seconds(PlayKeys.BuySeconds + 2);
