@@ -256,6 +256,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         if (Browser(world) is { IsOpen: true } browser)
             foreach (var row in browser.Rows())
                 world.Log.Info($"ScriptedInput::Log: row {row.nameLabel?.Text}|{row.mapLabel?.Text}|{row.playersLabel?.Text}|{row.pingLabel?.Text}|{row.countrySprite?.Icon}|{(row.lockSprite?.Enabled == true ? "locked" : "open")}");
+        foreach (var (anchor, display) in (ReadOnlySpan<(string, FloatingText?)>)[("top", ui?.hudTextTop), ("bottom", ui?.hudTextBottom)])
+            foreach (var entry in display?.Entries ?? [])
+                world.Log.Info($"ScriptedInput::Log: message {anchor} {entry.Text}");
         if (camera is null) return;
         world.Log.Info($"ScriptedInput::Log: camera {Triple(camera.Transform.Position)} forward {Triple(camera.Transform.Forward)}");
         var inView = OthersInView(world).ToHashSet();

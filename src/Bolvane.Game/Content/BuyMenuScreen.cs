@@ -24,7 +24,7 @@ public static class BuyMenuScreen
     public const string CloseName = "Close";
     public const string ItemTemplate = "BuyItem";
 
-    public static readonly Vector2 BoxSize = new(960, 560);
+    public static readonly Vector2 BoxSize = new(960, 480);
     public static readonly Vector2 CellSize = new(222, 150);
 
     private const float GridX = 256;
@@ -52,6 +52,8 @@ public static class BuyMenuScreen
         overlay.BlocksPointer = true;
         var box = Widget.Create<Sprite>(overlay.Transform, BoxName);
         box.Size = BoxSize;
+        // A little above the middle, clear of the chat box in the lower left.
+        box.Offset = new Vector2(0, -40);
         box.Color = Dialog with { A = 0.96f };
         box.Icon = "round";
         box.BlocksPointer = true;
@@ -82,14 +84,14 @@ public static class BuyMenuScreen
         }
 
         var cells = Widget.Create<Grid>(b, GridName);
-        Place(cells, GridX, GridY, CellSize.X * 3, CellSize.Y * 3);
+        Place(cells, GridX, GridY, CellSize.X * 3, CellSize.Y * 2);
         cells.CellSize = CellSize;
         cells.MaxPerLine = 3;
         grid.grid = cells;
         grid.home = BuildHome(b, grid).GameObject;
 
-        Text(b, "Hint", "Esc or Close: back to the game. Buying is open for the first 30 seconds of a round.", 32, 500, 700, 44, SmallSize).Color = Dim;
-        Press(b, CloseName, "Close", 800, 496, 128, 48, ui.ShowHud);
+        Text(b, "Hint", "Esc or Close: back to the game. Buying is open for the first 30 seconds of a round.", 32, 420, 700, 44, SmallSize).Color = Dim;
+        Press(b, CloseName, "Close", 800, 416, 128, 48, ui.ShowHud);
 
         var menu = overlay.GameObject.AddComponent<Menu>();
         menu.gameManager = manager;
@@ -111,17 +113,17 @@ public static class BuyMenuScreen
     private static Sprite BuildHome(Transform b, MenuGrid grid)
     {
         var home = Widget.Create<Sprite>(b, HomeName);
-        Place(home, GridX, GridY, CellSize.X * 3 - 8, 390);
+        Place(home, GridX, GridY, CellSize.X * 3 - 8, CellSize.Y * 2 - 10);
         home.Color = Pane;
         home.Icon = "round";
         Text(home.Transform, "Heading", "What you carry", 24, 16, 600, 36, HeadingSize).Color = Accent;
-        var carried = Text(home.Transform, "Carried", "", 24, 60, 600, 150, BodySize);
+        var carried = Text(home.Transform, "Carried", "", 24, 60, 600, 120, BodySize);
         carried.Wrap = true;
         carried.VerticalAlignment = VerticalAlign.Top;
         grid.carriedLabel = carried;
         var help = Text(home.Transform, "Help",
             "Primary and Secondary list the weapons; Equipment has ammunition, a grenade and Kevlar. A weapon you buy replaces the one in its slot and goes to your hand. The AK47 is for Terro, the M4A1 for Counter.",
-            24, 230, 610, 140, SmallSize + 1);
+            24, 196, 610, 84, SmallSize + 1);
         help.Wrap = true;
         help.VerticalAlignment = VerticalAlign.Top;
         help.Color = Dim;

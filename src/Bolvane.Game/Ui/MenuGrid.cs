@@ -220,7 +220,7 @@ public sealed class MenuGrid : Component
         foreach (var slot in (ReadOnlySpan<Slot>)[Slot.Primary, Slot.Secondary])
         {
             var weapon = inventory.GetWeapon(slot);
-            lines.Add(slot + ": " + (weapon is null ? "none" : weapon.model + "  " + N(weapon.GetBullets()) + " / " + N(weapon.GetChargers()) + " x " + N(weapon.bulletsStock)));
+            lines.Add(slot + ": " + (weapon is null ? "none" : weapon.model + "  " + N(weapon.GetBullets()) + " / (" + N(weapon.GetChargers()) + " x " + N(weapon.bulletsStock) + ")"));
         }
         lines.Add("Grenade: " + (inventory.grenades > 0 ? "yes" : "none"));
         lines.Add("Kevlar: " + N(player.GetShield()));

@@ -69,6 +69,8 @@ public sealed class BuyMenuTests : IDisposable
         Assert.Equal(300, Inventory.GetMoney());
         Assert.Equal("$ 300", grid.moneyLabel.Text);
         Assert.Equal(Menu.Content.Home, grid.GetContent());
+        var ak = Inventory.GetWeapon(Slot.Primary)!;
+        Assert.StartsWith($"Primary: AK47  {ak.bulletsStock} / ({ak.chargersStock - 1} x {ak.bulletsStock})\nSecondary: Glock", grid.carriedLabel!.Text, StringComparison.Ordinal);
         Assert.Contains("MenuGrid::OnItemButton: AK47 for 2700$, money 3000 to 300", client.Log.Messages(LogLevel.Info));
         var name = "AK47-" + me.NetId;
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").inventory!.GetWeapon()?.Name == name)));
