@@ -10,8 +10,8 @@ using GameUi = Bolvane.Game.Ui.Ui;
 namespace Bolvane.Game.Content;
 
 /// <summary>
-/// The buy menu's widgets, laid out for 1280x720 in a box centred on a dimmed view: the title, the time
-/// left to buy and the money along the top, the four page buttons down the left, the grid of items (or the
+/// The buy menu's widgets, laid out for 1280x720 in a box centred on a dimmed view: the title on the
+/// left and the money with the time left to buy on the right of the top, the four page buttons down the left, the grid of items (or the
 /// home page) beside them, and a close button with its hint along the bottom. It also registers the item
 /// template the grid is filled with.
 /// </summary>
@@ -60,11 +60,13 @@ public static class BuyMenuScreen
         var b = box.Transform;
 
         Text(b, "Title", "Buy", 32, 18, 200, 48, TitleSize).Color = Accent;
-        var time = Text(b, "Time", "", 256, 26, 420, 36, BodySize);
-        time.Color = Dim;
-        var money = Text(b, "Money", "", 640, 18, 288, 48, TitleSize);
+        // The middle of the top is left free for the messages that float there.
+        var money = Text(b, "Money", "", 640, 12, 288, 44, TitleSize);
         money.Alignment = HorizontalAlign.Right;
         money.Shadow = true;
+        var time = Text(b, "Time", "", 528, 56, 400, 26, SmallSize);
+        time.Alignment = HorizontalAlign.Right;
+        time.Color = Dim;
 
         var grid = box.GameObject.AddComponent<MenuGrid>();
         grid.gameManager = manager;

@@ -100,6 +100,22 @@ public sealed class BuyMenuTests(BuyMenuRun run) : IClassFixture<BuyMenuRun>
         Assert.True(Count(image, (box.X + 160, box.Y + 57, 416, 188), Bright) > 500, "no items in the grid");
     }
 
+    [SkippableFact]
+    public void At_1920x1080_the_menu_grows_with_the_window()
+    {
+        HostPlayTests.RequireDisplay();
+        Assert.Equal("buy", Played().Entries[BuyMenuRun.Large].Screen);
+        ScreenArtifacts.Keep(run.Shot("buy-1920x1080"), "buy-menu-1920x1080");
+        var image = PngImage.Load(run.Shot("buy-1920x1080"));
+        Assert.Equal((1920, 1080), (image.Width, image.Height));
+        AssertNotOneColour(image);
+        // 1.5 times the 1280x720 layout.
+        var box = (X: 240, Y: 120, W: 1440, H: 720);
+        Assert.True(Share(image, (box.X + 10, box.Y + 10, box.W - 20, box.H - 20), p => Near(p, DialogColour, 0.025f)) > 0.35, "the box is not where the scale puts it");
+        Assert.True(Share(image, (box.X - 60, box.Y, 40, box.H), p => Near(p, DialogColour, 0.025f)) < 0.3, "the box is wider than the scale makes it");
+        Assert.True(Count(image, (box.X + 384, box.Y + 138, 999, 450), p => Near(p, AccentColour, 0.15f)) > 300, "no prices in the grid");
+    }
+
     private ScriptLog Played()
     {
         Assert.True(run.Exited, run.Output);
