@@ -33,7 +33,7 @@ public sealed class ControlsHint : Component
         var touch = PlayMenus.TouchControlsOn(World);
         var manager = ui.gameManager;
         var early = manager is not null && manager.ServerData.roundTime - manager.timeRemainingRound < ShownSeconds;
-        var shown = ui.uiState == UiState.Hud && (touch || early);
+        var shown = ui.uiState == UiState.Hud && ui.box?.IsShown() != true && (touch || early);
         if (label.GameObject.ActiveSelf != shown) label.GameObject.SetActive(shown);
         if (shown) label.Text = touch ? ToKeyboard : ToTouch;
     }

@@ -21,7 +21,7 @@ public sealed class PlayKeys : Component
     public const string HolderName = "DesktopKeys";
 
     /// <summary>The buy menu opens only this long into a round, as the HUD's buy button shows.</summary>
-    public const int BuySeconds = 30;
+    public const int BuySeconds = MenuGrid.BuySeconds;
 
     /// <summary>True while the in-game menu is up only because the scoreboard key is held.</summary>
     public bool ScoreboardHeld { get; private set; }

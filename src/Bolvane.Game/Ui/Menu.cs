@@ -36,6 +36,6 @@ public sealed class Menu : Component
     {
         if (gameManager is not { IsDestroyed: false } manager) return;
         if (manager.players?.GetLocalPlayer() is not { IsDestroyed: false } local || local.GetLife() <= 0) return;
-        manager.controller?.Show(true);
+        if (manager.controller is { IsDestroyed: false } controller) controller.Show(true);
     }
 }
