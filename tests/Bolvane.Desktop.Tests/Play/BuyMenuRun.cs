@@ -35,6 +35,7 @@ public sealed class BuyMenuRun : HostPlayRun
             click MenuBuy/Panel/Close
             until screen playing 5
             wait 0.5
+            screenshot {run.Shot("playing")}
             hold MouseLeft
             until tracer 5
             wait 0.3

@@ -116,6 +116,19 @@ public sealed class BuyMenuTests(BuyMenuRun run) : IClassFixture<BuyMenuRun>
         Assert.True(Count(image, (box.X + 384, box.Y + 138, 999, 450), p => Near(p, AccentColour, 0.15f)) > 300, "no prices in the grid");
     }
 
+    [SkippableFact]
+    public void Back_in_the_game_a_line_in_the_corner_says_how_to_switch_to_the_on_screen_controls()
+    {
+        HostPlayTests.RequireDisplay();
+        Played();
+        ScreenArtifacts.Keep(run.Shot("playing"), "playing-controls-hint");
+        var image = PngImage.Load(run.Shot("playing"));
+        AssertNotOneColour(image);
+        // "F2: on-screen controls" in a light grey, early in the round, over a wall or the sky; none of the menu's box is left.
+        Assert.True(Count(image, (12, 8, 260, 30), p => Math.Min(p.R, Math.Min(p.G, p.B)) > 0.55f && Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) < 0.15f) > 100, "no hint in the top-left corner");
+        Assert.True(Share(image, (160, 80, 960, 480), p => Near(p, DialogColour, 0.025f)) < 0.2, "the buy menu's box is still drawn");
+    }
+
     private ScriptLog Played()
     {
         Assert.True(run.Exited, run.Output);
