@@ -16,11 +16,16 @@ namespace Bolvane.Desktop.Play;
 /// shown; waiting 60 seconds at most by default, then going on with a warning), <c>type TEXT</c> (the
 /// rest of the line typed into the focused input field), <c>key NAME</c> (a key press for the widgets:
 /// Enter, Escape, Tab, Backspace, Delete, Up, Down, Left, Right, Home, End), <c>log</c>,
-/// <c>screenshot FILE</c>, <c>measure</c> (frame times count from here) and <c>quit</c>.
+/// <c>screenshot FILE</c>, <c>resize WIDTH HEIGHT</c> (the window's size in pixels, waiting until the
+/// window has it), <c>measure</c> (frame times count from here) and <c>quit</c>.
 /// </summary>
 public static class InputScript
 {
     public const string MouseLeft = "MouseLeft";
+
+    /// <summary>The sides a script may resize the window to, in pixels.</summary>
+    public const int MinWindowSide = 200;
+    public const int MaxWindowSide = 8192;
 
     public static IReadOnlyList<string> Conditions { get; } = ["team-choice", "playing", "alive", "players", "rows", "pinged", "other-in-view", "tracer", "screen"];
 
@@ -69,6 +74,7 @@ public static class InputScript
                 _ => n is 1 or 2 && c.Args[0] is not ("players" or "rows" or "screen") && Conditions.Contains(c.Args[0]) && c.Args.Skip(1).All(IsNumber),
             },
             "type" => n >= 1,
+            "resize" => n == 2 && c.Args.All(a => int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size is >= MinWindowSide and <= MaxWindowSide),
             "key" => n == 1 && TryUiKey(c.Args[0], out _),
             "log" or "measure" or "quit" => n == 0,
             _ => false,

@@ -21,7 +21,7 @@ public sealed class PlayKeys : Component
     public const string HolderName = "DesktopKeys";
 
     /// <summary>The buy menu opens only this long into a round, as the HUD's buy button shows.</summary>
-    public const int BuySeconds = 30;
+    public const int BuySeconds = MenuGrid.BuySeconds;
 
     /// <summary>True while the in-game menu is up only because the scoreboard key is held.</summary>
     public bool ScoreboardHeld { get; private set; }
@@ -29,7 +29,10 @@ public sealed class PlayKeys : Component
     /// <summary>Adds the keys to every game scene this world builds.</summary>
     public static void Install(World world) => world.Scenes.SceneLoaded += (scene, _) =>
     {
-        if (scene.Name == GameScene.Name) new GameObject(world, HolderName).AddComponent<PlayKeys>();
+        if (scene.Name != GameScene.Name) return;
+        var holder = new GameObject(world, HolderName);
+        holder.AddComponent<PlayKeys>();
+        holder.AddComponent<ControlsHint>();
     };
 
     /// <summary>The keys of the world's game scene, or null outside it.</summary>
@@ -47,6 +50,8 @@ public sealed class PlayKeys : Component
 
         if (input.GetButtonDown(InputBindings.TouchControls) && ui.controls?.GetComponent<TouchControlSet>() is { } controls)
             controls.SetAllowed(!controls.AllowedByPreference);
+        // The mouse aims the view directly; the look pad's swipes keep their easing.
+        if (ui.gameManager?.controller?.cameraController is { } camera) camera.lookAtOnce = !PlayMenus.TouchControlsOn(World);
         if (input.GetButtonDown(InputBindings.Scoreboard) && IsPlaying(ui))
         {
             ScoreboardHeld = true;

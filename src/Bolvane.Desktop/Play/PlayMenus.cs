@@ -17,9 +17,9 @@ public static class PlayMenus
         => IsMenuUp(world) || TouchControlsOn(world);
 
     /// <summary>
-    /// The player plays with the on-screen stick, fire button and look pad: the pointer drives them, so
-    /// the mouse is never held for the view in the game scene (players who turn them off with their key
-    /// get mouse look back).
+    /// The player has switched the on-screen stick, fire button and look pad on (their key, or the
+    /// settings): the pointer drives them, so the mouse is never held for the view in the game scene.
+    /// Off, as a desktop starts, the mouse steers the view.
     /// </summary>
     public static bool TouchControlsOn(World world) =>
         world.Singletons.Get<GameUi>()?.controls?.GetComponent<TouchControlSet>() is { AllowedByPreference: true };

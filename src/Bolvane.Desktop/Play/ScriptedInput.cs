@@ -26,6 +26,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
 {
     public const float DefaultPatience = 60f;
 
+    /// <summary>Seconds a resize waits for the window to take its new size.</summary>
+    public const float ResizePatience = 5f;
+
     /// <summary>Farther than this a body is a few pixels in the fog, not a player in plain view.</summary>
     public const float PlainViewDistance = 25f;
 
@@ -116,6 +119,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             case "log":
                 Log(world);
                 return true;
+            case "resize":
+                return Resize(world, c);
             case "screenshot":
                 PendingScreenshot = c.Args[0];
                 return true;
@@ -164,6 +169,23 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         var players = registry.Get();
         return ui.uiState == UiState.Hud && !manager.IsRestarting() && server.Connections.Count >= count && players.Count == server.Connections.Count
             && players.TrueForAll(p => p.GetTeam() != Team.Spectator && p.IsAlive());
+    }
+
+    /// <summary>Asks the window for a new size, then waits (5 seconds at most) until the frame has it.</summary>
+    private bool Resize(World world, ScriptCommand c)
+    {
+        var (width, height) = ((int)InputScript.Number(c.Args[0]), (int)InputScript.Number(c.Args[1]));
+        if (waitingSince is null)
+        {
+            waitingSince = world.Time;
+            world.Log.Info($"ScriptedInput::Resize: {width}x{height}");
+            Raylib.SetWindowSize(width, height);
+            return false;
+        }
+        if (world.Screen.Width == width && world.Screen.Height == height) return true;
+        if (world.Time - waitingSince.Value <= ResizePatience) return false;
+        world.Log.Warning($"ScriptedInput::Resize: line {c.Line}: the window is still {world.Screen.Width}x{world.Screen.Height}: going on");
+        return true;
     }
 
     /// <summary>Types the rest of the line into the focused input field, as the window's keyboard would.</summary>
@@ -231,9 +253,17 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         if (world.Singletons.Get<MapManager>()?.current is { Length: > 0 } map) world.Log.Info("ScriptedInput::Log: map " + map);
         // The newest chat lines as the player reads them, so a run can tell what reached this peer.
         foreach (var chat in ui?.chatTextListBox?.Lines.TakeLast(ChatLinesLogged) ?? []) world.Log.Info("ScriptedInput::Log: chat " + chat);
+        if (local?.inventory is { } inventory)
+        {
+            var inHand = inventory.GetWeapon();
+            world.Log.Info($"ScriptedInput::Log: inventory money {inventory.GetMoney()} slot {inventory.GetSlot()} weapon {(inHand is null ? "none" : inHand.model + " " + inHand.GetBullets() + "/" + inHand.GetChargers())} shield {local.GetShield()} grenades {inventory.grenades}");
+        }
         if (Browser(world) is { IsOpen: true } browser)
             foreach (var row in browser.Rows())
                 world.Log.Info($"ScriptedInput::Log: row {row.nameLabel?.Text}|{row.mapLabel?.Text}|{row.playersLabel?.Text}|{row.pingLabel?.Text}|{row.countrySprite?.Icon}|{(row.lockSprite?.Enabled == true ? "locked" : "open")}");
+        foreach (var (anchor, display) in (ReadOnlySpan<(string, FloatingText?)>)[("top", ui?.hudTextTop), ("bottom", ui?.hudTextBottom)])
+            foreach (var entry in display?.Entries ?? [])
+                world.Log.Info($"ScriptedInput::Log: message {anchor} {entry.Text}");
         if (camera is null) return;
         world.Log.Info($"ScriptedInput::Log: camera {Triple(camera.Transform.Position)} forward {Triple(camera.Transform.Forward)}");
         var inView = OthersInView(world).ToHashSet();

@@ -20,6 +20,10 @@ public static class WindowHost
     public const int InitialHeight = 720;
     public const string Title = "Bolvane";
 
+    /// <summary>The smallest window the screens are laid out for.</summary>
+    public const int MinWidth = 800;
+    public const int MinHeight = 600;
+
     public static int Run(World world, StopSignal stop, LaunchOptions options, LocalBots? bots = null)
     {
         // The window library crashes rather than failing when it finds no X display: say so first.
@@ -42,6 +46,8 @@ public static class WindowHost
             }
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // Resizable: every frame the world takes the window's size, the widgets are laid out again at one
+        // scale for both sides and the view's aspect follows, so nothing is stretched.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(InitialWidth, InitialHeight, Title);
         if (!IsWindowReady())
@@ -49,6 +55,7 @@ public static class WindowHost
             world.Log.Error("WindowHost::Run: the window could not be opened (is there a display?)");
             return 1;
         }
+        SetWindowMinSize(MinWidth, MinHeight);
         try
         {
             // Esc belongs to the game (the menu, freeing the mouse), not to closing the window.

@@ -120,7 +120,7 @@ public static class GameScene
         var ui = root.GameObject.AddComponent<GameUi>();
         ui.gameManager = manager;
         HudScreen.Build(root.Transform, ui, manager);
-        ui.menuBuy = Fade(root.Transform, "MenuBuy");
+        ui.menuBuy = BuyMenuScreen.Build(root.Transform, ui, manager);
         ChatScreen.Build(root.Transform, ui);
 
         TeamChoiceScreen.Build(root.Transform, ui);
@@ -129,9 +129,9 @@ public static class GameScene
         ui.controls = controls.GameObject;
         ui.controls.SetActive(false);
         var settings = Settings(root.Transform);
-        // Keyboard players can keep the on-screen controls off; the set stores the choice.
+        // The on-screen controls are for players who switch them on; the set stores the choice.
         var shown = settings.GetComponentsInChildren<Toggle>(includeInactive: true).Single(t => t.Name == TouchControlSet.PreferenceKey);
-        shown.IsOn = w.Preferences.GetInt(TouchControlSet.PreferenceKey, 1) != 0;
+        shown.IsOn = w.Preferences.GetInt(TouchControlSet.PreferenceKey, TouchControlSet.DefaultSetting) != 0;
         shown.OnChange.Add(controls.SetAllowed);
         settings.GameObject.SetActive(false);
         ui.hudTextTop = Widget.Create<FloatingText>(root.Transform, "TextTop");

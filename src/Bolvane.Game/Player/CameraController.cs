@@ -58,6 +58,12 @@ public sealed class CameraController : Component
     /// <summary>Look sensitivity; the player's setting replaces it at start.</summary>
     public float sensitivity = 15f;
 
+    /// <summary>
+    /// The view turns to the look input in the same frame instead of easing toward it: a mouse is aimed
+    /// by hand, and a lag between hand and view reads as a sluggish mouse. A swipe on a pad keeps the easing.
+    /// </summary>
+    public bool lookAtOnce;
+
     private float distance = 10f;
     private float yaw;
     private float pitch;
@@ -162,8 +168,8 @@ public sealed class CameraController : Component
         target.LocalPosition = targetPos;
 
         distance = MathUtil.Lerp(distance, idealDistance, dt * smoothZoomSpeed);
-        yaw = MathUtil.Lerp(yaw, idealYaw, dt * smoothOrbitSpeed);
-        pitch = MathUtil.LerpAngle(pitch, idealPitch, dt * smoothOrbitSpeed);
+        yaw = lookAtOnce ? idealYaw : MathUtil.Lerp(yaw, idealYaw, dt * smoothOrbitSpeed);
+        pitch = lookAtOnce ? idealPitch : MathUtil.LerpAngle(pitch, idealPitch, dt * smoothOrbitSpeed);
 
         rig.Position = target.Position - rig.Forward * distance;
         if (player.IsLocalPlayer)

@@ -54,6 +54,9 @@ public sealed class Ui : Component
     /// <summary>The buy menu's tween.</summary>
     public Tween? menuBuy;
 
+    /// <summary>The buy menu's panel component.</summary>
+    public Menu? menu;
+
     /// <summary>The message box shared by the whole game scene.</summary>
     public UIMessageBox? box;
 

@@ -23,10 +23,6 @@ public class HostPlayRun : IDisposable
             screenshot {run.Shot("team")}
             wait 0.1
             click MenuChooseTeam/CTA
-            # Keyboard and mouse: the on-screen controls off, the mouse held for the view.
-            hold F2
-            wait 0.1
-            release F2
             until players 4 60
             # Look around until another player is in plain view.
             turn 2

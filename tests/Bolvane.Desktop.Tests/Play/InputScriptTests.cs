@@ -24,6 +24,7 @@ public sealed class InputScriptTests
     [InlineData("type Dana the  bold", "type", "Dana the bold")]
     [InlineData("key Enter", "key", "Enter")]
     [InlineData("key escape", "key", "escape")]
+    [InlineData("resize 800 600", "resize", "800 600")]
     public void Reads_a_command_and_its_words(string line, string verb, string args)
     {
         var command = Assert.Single(InputScript.Parse("# a comment\n\n" + line + "\n"));
@@ -58,6 +59,11 @@ public sealed class InputScriptTests
     [InlineData("key W")]
     [InlineData("key 3")]
     [InlineData("key Enter Tab")]
+    [InlineData("resize 800")]
+    [InlineData("resize 800 x600")]
+    [InlineData("resize 100 600")]
+    [InlineData("resize 800.5 600")]
+    [InlineData("resize -800 600")]
     public void Refuses_a_line_that_is_not_a_command_and_names_it(string line)
     {
         var error = Assert.Throws<FormatException>(() => InputScript.Parse("log\n" + line));

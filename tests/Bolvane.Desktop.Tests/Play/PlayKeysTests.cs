@@ -27,8 +27,7 @@ public sealed class PlayKeysTests : IDisposable
         var server = new TestServer(folder);
         var w = t.World;
         server.InstallHost(w);
-        // A keyboard player: the on-screen controls off, the mouse held for the view while playing.
-        w.Preferences.SetInt(TouchControlSet.PreferenceKey, 0);
+        // A player as the desktop starts one: no on-screen controls, the mouse held for the view while playing.
         PlayKeys.Install(w);
         w.Scenes.LoadScene(MapManager.MainSceneIndex);
         ui = FramesUntil(() => w.Singletons.Get<GameUi>() is { uiState: UiState.MenuChooseTeam } u ? u : null, "the team choice");
@@ -138,6 +137,27 @@ public sealed class PlayKeysTests : IDisposable
 
         browser.Close();
         Assert.False(PlayMenus.IsMenuOpen(t.World));
+    }
+
+    [Fact]
+    public void The_hint_says_how_to_switch_controls_early_in_the_round_and_while_the_on_screen_controls_are_on()
+    {
+        var hint = PlayKeys.Of(t.World)!.GetComponent<ControlsHint>()!.Label!;
+        var camera = ui.gameManager!.controller!.cameraController!;
+        Assert.Equal((true, ControlsHint.ToTouch), (hint.IsShown, hint.Text));
+        Assert.True(camera.lookAtOnce);
+
+        Press(InputBindings.TouchControls);
+        Assert.Equal((true, ControlsHint.ToKeyboard), (hint.IsShown, hint.Text));
+        Assert.False(camera.lookAtOnce);
+        t.Seconds(ControlsHint.ShownSeconds + 1);
+        Assert.True(hint.IsShown);
+
+        Press(InputBindings.TouchControls);
+        Assert.False(hint.IsShown);
+        Assert.True(camera.lookAtOnce);
+        Press(InputBindings.Menu);
+        Assert.False(hint.IsShown);
     }
 
     [Fact]

@@ -31,6 +31,12 @@ public sealed class ScriptLog
 
         /// <summary>The browser's rows: name, map, players, ping, flag, and "locked" or "open".</summary>
         public List<string[]> Rows { get; } = [];
+
+        /// <summary>The local player's money, then the weapon in hand as "MODEL BULLETS/CHARGERS" (or "none").</summary>
+        public (int Money, string Slot, string Weapon)? Inventory { get; set; }
+
+        /// <summary>The floating messages shown, "top TEXT" or "bottom TEXT".</summary>
+        public List<string> Messages { get; } = [];
     }
 
     public List<Entry> Entries { get; } = [];
@@ -74,6 +80,14 @@ public sealed class ScriptLog
                     break;
                 case "row":
                     log.Entries[^1].Rows.Add(raw[(raw.IndexOf("row ", at, StringComparison.Ordinal) + 4)..].TrimEnd().Split('|'));
+                    break;
+                case "inventory":
+                    // "inventory money M slot S weapon MODEL B/C shield ..." or "... weapon none shield ...".
+                    var weapon = string.Join(' ', w[6..Array.IndexOf(w, "shield")]);
+                    log.Entries[^1].Inventory = (int.Parse(w[2], CultureInfo.InvariantCulture), w[4], weapon);
+                    break;
+                case "message":
+                    log.Entries[^1].Messages.Add(string.Join(' ', w[1..]));
                     break;
                 case "tracer":
                     log.Entries[^1].Tracers.Add(new Tracer(w[2] == "1", new Vector2(N(w[3]), N(w[4])), new Vector2(N(w[6]), N(w[7]))));

@@ -20,6 +20,8 @@ public sealed class TouchControlsTests : IDisposable
     public TouchControlsTests()
     {
         using var _ = ui.World.Enter();
+        // These tests are about the controls themselves: the player has asked for them.
+        ui.World.Preferences.SetInt(TouchControlSet.PreferenceKey, 1);
         set = Widget.Create<TouchControlSet>(ui.Root.Transform, "Controls");
         set.Stretch();
         pad = Widget.Create<TouchTrackPad>(set.Transform, "TrackPad");
@@ -154,12 +156,13 @@ public sealed class TouchControlsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, true)]
+    [InlineData(null, false)]
     [InlineData(1, true)]
     [InlineData(0, false)]
-    public void The_players_setting_can_keep_the_controls_off(int? setting, bool shown)
+    public void The_controls_show_only_when_the_players_setting_asks_for_them(int? setting, bool shown)
     {
         if (setting is { } value) ui.World.Preferences.SetInt(TouchControlSet.PreferenceKey, value);
+        else ui.World.Preferences.DeleteKey(TouchControlSet.PreferenceKey);
         Show(false, animate: false);
         Show(true, animate: false);
         Assert.Equal((shown, shown), (set.Visible, button.GameObject.ActiveSelf));

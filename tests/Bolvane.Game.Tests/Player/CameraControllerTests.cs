@@ -141,6 +141,23 @@ public sealed class CameraControllerTests : IDisposable
         Assert.Equal(pitch, Camera.IdealPitch - pitch0, 4);
     }
 
+    [Theory]
+    [InlineData(true, 1f)] // a mouse: the whole turn in the frame of the input
+    [InlineData(false, 0.1f)] // a swipe: eased, 6 per second over one frame of 1/60 s
+    public void Look_input_turns_the_view_at_once_for_a_mouse_and_eased_for_a_swipe(bool atOnce, float share)
+    {
+        rig.Step(240);
+        Camera.lookAtOnce = atOnce;
+        var (yaw0, pitch0) = (Camera.Yaw, Camera.Pitch);
+        using (rig.World.Enter()) Camera.Apply(new Vector2(100f, 20f));
+        var (turn, tilt) = (Camera.IdealYaw - yaw0, Camera.IdealPitch - pitch0);
+        rig.Step();
+
+        Assert.Equal(share, (Camera.Yaw - yaw0) / turn, 3);
+        Assert.Equal(share, (Camera.Pitch - pitch0) / tilt, 3);
+        Assert.Equal(Camera.Yaw, MathUtil.ToEuler(rig.Player.Transform.Rotation).Y, 1);
+    }
+
     [Fact]
     public void Following_the_same_player_again_keeps_the_view_and_another_resets_it()
     {

@@ -175,17 +175,21 @@ public sealed class PlayerControllerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_controls_start_hidden_and_show_with_the_hud()
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void The_controls_start_hidden_and_show_with_the_hud_only_for_a_player_who_asked_for_them(int? setting, bool shown)
     {
         var set = rig.Find<TouchControlSet>(GameScene.ControlsName);
         var ui = rig.Find<GameUi>(GameScene.UiRootName);
+        if (setting is { } value) rig.World.Preferences.SetInt(TouchControlSet.PreferenceKey, value);
         Assert.False(set.Visible);
         Assert.False(Stick.GameObject.ActiveSelf);
 
         using (rig.World.Enter()) ui.Show(UiState.Hud, "none");
         rig.Step(30);
-        Assert.Equal((true, true, 1f), (set.GameObject.ActiveInHierarchy, Stick.GameObject.ActiveSelf, set.Alpha));
+        Assert.Equal((shown, shown), (set.Visible, Stick.GameObject.ActiveSelf));
 
         using (rig.World.Enter()) ui.Show(UiState.MenuInGame, "none");
         rig.Step();

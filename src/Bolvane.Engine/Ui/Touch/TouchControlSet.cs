@@ -4,13 +4,17 @@ namespace Bolvane.Engine.Ui.Touch;
 
 /// <summary>
 /// The on-screen controls of a screen, under one widget that fills its parent: shown or hidden together,
-/// at once or with a fade. Hidden controls take no presses and feed nothing. Players who use the keyboard
-/// can keep them off for good with the preference <see cref="PreferenceKey"/> set to 0.
+/// at once or with a fade. Hidden controls take no presses and feed nothing. They are off until the player
+/// asks for them (the preference <see cref="PreferenceKey"/> set to 1): a desktop plays with the keyboard
+/// and mouse.
 /// </summary>
 public sealed class TouchControlSet : Widget
 {
-    /// <summary>Whole number: 1 (or absent) shows the controls when asked, 0 keeps them hidden.</summary>
+    /// <summary>Whole number: 1 shows the controls when asked, 0 (or absent) keeps them hidden.</summary>
     public const string PreferenceKey = "touchControls";
+
+    /// <summary>The setting before the player chooses: off.</summary>
+    public const int DefaultSetting = 0;
 
     private bool visible = true;
     private bool requested = true;
@@ -22,7 +26,7 @@ public sealed class TouchControlSet : Widget
     public bool Visible => visible;
 
     /// <summary>Whether the player's setting allows the controls at all.</summary>
-    public bool AllowedByPreference => World.Preferences.GetInt(PreferenceKey, 1) != 0;
+    public bool AllowedByPreference => World.Preferences.GetInt(PreferenceKey, DefaultSetting) != 0;
 
     /// <summary>The controls below the set, shown or not.</summary>
     public List<TouchControl> Controls => GetComponentsInChildren<TouchControl>(includeInactive: true);
