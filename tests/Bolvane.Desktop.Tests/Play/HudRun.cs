@@ -15,9 +15,6 @@ public sealed class HudRun : HostPlayRun
             # The bots in both teams first, so the round goes on and this player waits for the next.
             wait 8
             click MenuChooseTeam/CTA
-            hold F2
-            wait 0.1
-            release F2
             until screen spectator 10
             wait 1.2
             log

@@ -32,9 +32,6 @@ public sealed class MatchScreensRun : IDisposable
             log
             screenshot {Shot("team")}
             click MenuChooseTeam/CTA
-            hold F2
-            wait 0.1
-            release F2
             until players 10 90
             hold Tab
             wait 0.6
