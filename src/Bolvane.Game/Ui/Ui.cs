@@ -121,6 +121,8 @@ public sealed class Ui : Component
             browser.Show();
         }
 
+        // The small log belongs to the view of the game; a menu or the chat window over it has its own room.
+        if (chatTextListBox is not null) chatTextListBox.Enabled = state is UiState.Hud or UiState.Spectator or UiState.None;
         uiState = state;
         if (state == UiState.Spectator && banner is not null)
         {
