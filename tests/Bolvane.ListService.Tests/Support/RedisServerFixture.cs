@@ -32,7 +32,7 @@ public sealed class RedisServerFixture : IDisposable
         {
             Port = FreePort();
             server = Start(program, Port, output);
-            connection = WaitForAnswer(server, ConnectionString, output);
+            connection = WaitForAnswer(server, Address, output);
         }
         catch (Exception ex) when (ex is InvalidOperationException or RedisException or System.ComponentModel.Win32Exception)
         {
@@ -43,8 +43,17 @@ public sealed class RedisServerFixture : IDisposable
 
     public int Port { get; }
 
+    private string Address => $"127.0.0.1:{Port},connectTimeout=2000";
+
     /// <summary>How the store connects to this server.</summary>
-    public string ConnectionString => $"127.0.0.1:{Port},connectTimeout=2000";
+    public string ConnectionString
+    {
+        get
+        {
+            Require();
+            return Address;
+        }
+    }
 
     /// <summary>The tests' own connection, for looking at the keys a store wrote.</summary>
     public IConnectionMultiplexer Connection
