@@ -11,21 +11,22 @@ public sealed class HttpLoad(HttpClient http, int inFlight)
 {
     /// <summary>
     /// Posts the form of <paramref name="body"/>(loop) to <paramref name="target"/> for <paramref name="warmUp"/>
-    /// and then <paramref name="measure"/>, counting only the second.
+    /// and then <paramref name="measure"/>, counting only the second. An answer that is not 200, or not
+    /// <paramref name="expectedLength"/> bytes long when that is given, counts as failed.
     /// </summary>
-    public async Task<HttpLoadResult> RunAsync(Uri target, Func<int, byte[]> body, TimeSpan warmUp, TimeSpan measure)
+    public async Task<HttpLoadResult> RunAsync(Uri target, Func<int, byte[]> body, TimeSpan warmUp, TimeSpan measure, long? expectedLength = null)
     {
         var clock = Stopwatch.StartNew();
         var from = warmUp;
         var until = warmUp + measure;
-        var loops = Enumerable.Range(0, inFlight).Select(loop => Task.Run(() => Loop(target, body(loop), clock, from, until))).ToArray();
+        var loops = Enumerable.Range(0, inFlight).Select(loop => Task.Run(() => Loop(target, body(loop), clock, from, until, expectedLength))).ToArray();
         var results = await Task.WhenAll(loops);
         return new HttpLoadResult(
             results.Sum(r => r.Requests), results.Sum(r => r.Failed), results.Sum(r => r.Bytes), measure.TotalSeconds,
             [.. results.SelectMany(r => r.Latencies).Order()]);
     }
 
-    private async Task<(long Requests, long Failed, long Bytes, List<double> Latencies)> Loop(Uri target, byte[] form, Stopwatch clock, TimeSpan from, TimeSpan until)
+    private async Task<(long Requests, long Failed, long Bytes, List<double> Latencies)> Loop(Uri target, byte[] form, Stopwatch clock, TimeSpan from, TimeSpan until, long? expectedLength)
     {
         var (requests, failed, bytes) = (0L, 0L, 0L);
         var latencies = new List<double>();
@@ -44,7 +45,7 @@ public sealed class HttpLoad(HttpClient http, int inFlight)
             if (done < from || done > until) continue;
             requests++;
             bytes += read;
-            if (answer.StatusCode != System.Net.HttpStatusCode.OK) failed++;
+            if (answer.StatusCode != System.Net.HttpStatusCode.OK || (expectedLength is { } length && read != length)) failed++;
             latencies.Add((done - sent).TotalMilliseconds);
         }
         return (requests, failed, bytes, latencies);

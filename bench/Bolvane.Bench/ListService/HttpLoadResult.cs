@@ -2,7 +2,7 @@ namespace Bolvane.Bench.ListService;
 
 /// <summary>What one measured phase of <see cref="HttpLoad"/> saw.</summary>
 /// <param name="Requests">Answered requests in the measured time.</param>
-/// <param name="Failed">Answers that were not 200 (the run fails on any).</param>
+/// <param name="Failed">Answers that were not 200 or not of the expected length (the run fails on any).</param>
 /// <param name="Bytes">Bytes of answer bodies.</param>
 /// <param name="Seconds">The measured time.</param>
 /// <param name="LatenciesMs">Every measured request's time, sorted.</param>

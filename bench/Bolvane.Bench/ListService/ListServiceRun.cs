@@ -13,15 +13,19 @@ namespace Bolvane.Bench.ListService;
 /// </summary>
 public static class ListServiceRun
 {
-    private const int Rounds = 3;
     private const int ListInFlight = 16;
     private const int UpdateInFlight = 32;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
-    /// <summary>Runs with [seconds per measured phase] from the command line (5 when not given); returns the exit code.</summary>
+    /// <summary>
+    /// Runs with [seconds a phase] [rounds] from the command line (2 and 10 when not given); returns the
+    /// exit code. Short phases that alternate keep the two sides of a round under the same load from
+    /// whatever else the machine runs.
+    /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 5;
+        var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 2;
+        var rounds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 10;
         var measure = TimeSpan.FromSeconds(seconds);
         if (!OperatingSystem.IsLinux())
         {
@@ -49,7 +53,8 @@ public static class ListServiceRun
         var service = new Uri($"http://127.0.0.1:{servicePort}/");
         var bare = new Uri($"http://127.0.0.1:{barePort}/");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, UseCookies = false, UseProxy = false });
-        Console.WriteLine($"list-service: bolvane-list (in-memory store, {ListServiceServe.Records} servers) and a bare endpoint, both on core {core} of {Environment.ProcessorCount}; load from the other cores on 127.0.0.1; {seconds} s a phase after {WarmUp.TotalSeconds:F0} s of warm-up");
+        if (File.Exists("/proc/loadavg")) Console.WriteLine("list-service: load average before the run: " + File.ReadAllText("/proc/loadavg").Trim());
+        Console.WriteLine($"list-service: bolvane-list (in-memory store, {ListServiceServe.Records} servers) and a bare endpoint, both on core {core} of {Environment.ProcessorCount}; load from the other cores on 127.0.0.1; {rounds} rounds of {seconds} s a side after {WarmUp.TotalSeconds:F0} s of warm-up each");
 
         var listForm = Form(("serverKey", key));
         var fromService = await Post(http, new Uri(service, "list"), listForm);
@@ -63,14 +68,17 @@ public static class ListServiceRun
 
         var listLoad = new HttpLoad(http, ListInFlight);
         var (serviceRounds, bareRounds) = (new List<HttpLoadResult>(), new List<HttpLoadResult>());
-        for (var round = 1; round <= Rounds; round++)
+        await listLoad.RunAsync(new Uri(bare, "list"), _ => listForm, WarmUp, TimeSpan.Zero);
+        await listLoad.RunAsync(new Uri(service, "list"), _ => listForm, WarmUp, TimeSpan.Zero);
+        for (var round = 1; round <= rounds; round++)
         {
-            bareRounds.Add(Report($"round {round} bare    /list", await listLoad.RunAsync(new Uri(bare, "list"), _ => listForm, WarmUp, measure), ListInFlight));
-            serviceRounds.Add(Report($"round {round} service /list", await listLoad.RunAsync(new Uri(service, "list"), _ => listForm, WarmUp, measure), ListInFlight));
+            bareRounds.Add(Report($"round {round,2} bare    /list", await listLoad.RunAsync(new Uri(bare, "list"), _ => listForm, TimeSpan.Zero, measure, fromService.Length), ListInFlight));
+            serviceRounds.Add(Report($"round {round,2} service /list", await listLoad.RunAsync(new Uri(service, "list"), _ => listForm, TimeSpan.Zero, measure, fromService.Length), ListInFlight));
         }
         var serviceRate = serviceRounds.Sum(r => r.Requests) / serviceRounds.Sum(r => r.Seconds);
         var bareRate = bareRounds.Sum(r => r.Requests) / bareRounds.Sum(r => r.Seconds);
-        Console.WriteLine($"list-service: /list over {Rounds} rounds: service {serviceRate:F0} req/s, bare {bareRate:F0} req/s, service/bare {serviceRate / bareRate:F2}");
+        var ratios = serviceRounds.Zip(bareRounds, (service, bare) => service.PerSecond / bare.PerSecond).Order().ToArray();
+        Console.WriteLine($"list-service: /list over {rounds} rounds: service {serviceRate:F0} req/s, bare {bareRate:F0} req/s, service/bare {serviceRate / bareRate:F2} (by round: median {Median(ratios):F2}, lowest {ratios[0]:F2}, highest {ratios[^1]:F2})");
 
         // One server per loop, added from this address, then updated as the game does at a round restart.
         var uuids = Enumerable.Range(0, UpdateInFlight).Select(_ => Guid.NewGuid().ToString("D")).ToArray();
@@ -87,14 +95,16 @@ public static class ListServiceRun
         served.StandardInput.Close();
         if (!served.WaitForExit(10_000)) served.Kill();
         var failed = serviceRounds.Concat(bareRounds).Append(update).Sum(r => r.Failed);
-        if (failed > 0) Console.Error.WriteLine($"list-service: {failed} answers were not 200");
+        if (failed > 0) Console.Error.WriteLine($"list-service: {failed} answers were not 200 or not the length they should be");
         return failed > 0 ? 1 : 0;
     }
+
+    private static double Median(double[] sorted) => sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
 
     private static HttpLoadResult Report(string what, HttpLoadResult result, int inFlight)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"list-service: {what}: {result.PerSecond,8:F0} req/s, {result.MegabytesPerSecond,7:F1} MB/s, {inFlight} in flight, latency median {result.Percentile(0.5):F2} ms, p99 {result.Percentile(0.99):F2} ms{(result.Failed > 0 ? $", {result.Failed} not 200" : "")}"));
+            $"list-service: {what}: {result.PerSecond,8:F0} req/s, {result.MegabytesPerSecond,7:F1} MB/s, {inFlight} in flight, latency median {result.Percentile(0.5):F2} ms, p99 {result.Percentile(0.99):F2} ms{(result.Failed > 0 ? $", {result.Failed} FAILED" : "")}"));
         return result;
     }
 

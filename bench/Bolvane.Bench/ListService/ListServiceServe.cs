@@ -39,6 +39,8 @@ public static class ListServiceServe
             "--urls", "http://127.0.0.1:0",
             "--ListService:RequestsPerSecond", int.MaxValue.ToString(CultureInfo.InvariantCulture),
             "--ListService:RecordsPerAddress", RecordsPerAddress.ToString(CultureInfo.InvariantCulture),
+            // The servers are filled once and must outlast the run.
+            "--ListService:DeadlineSeconds", "86400",
             "--Logging:LogLevel:Default", "Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Warning",
         ]);
