@@ -87,9 +87,11 @@ public static class ListServiceRun
             await Post(http, new Uri(service, "add"), Form(("serverKey", key), ("serverUuid", uuid), ("serverName", "Bench update"), ("serverPort", "7777"),
                 ("serverPlayers", "0"), ("serverCapacity", "10"), ("serverExtras", BenchExtras.Of("Frost"))));
         }
+        // As long as one side of all the list rounds.
+        var updateTime = measure * rounds;
         var update = Report("service /update", await new HttpLoad(http, UpdateInFlight).RunAsync(new Uri(service, "update"), loop =>
             Form(("serverKey", key), ("serverUuid", uuids[loop]), ("serverName", "Bench update"), ("serverPlayers", (loop % 10).ToString(CultureInfo.InvariantCulture)),
-                ("serverCapacity", "10"), ("serverExtras", BenchExtras.Of("Harbour"))), WarmUp, measure), UpdateInFlight);
+                ("serverCapacity", "10"), ("serverExtras", BenchExtras.Of("Harbour"))), WarmUp, updateTime), UpdateInFlight);
         Console.WriteLine($"list-service: /update on one core: {update.PerSecond:F0} req/s");
 
         served.StandardInput.Close();
