@@ -18,12 +18,15 @@ public static class ListServiceRun
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
     /// <summary>
-    /// Runs with [seconds a phase] [rounds] from the command line (2 and 10 when not given); returns the
-    /// exit code. Short phases that alternate keep the two sides of a round under the same load from
-    /// whatever else the machine runs.
+    /// Runs with [seconds a phase] [rounds] [--redis] from the command line (2 and 10 when not given);
+    /// returns the exit code. Short phases that alternate keep the two sides of a round under the same
+    /// load from whatever else the machine runs. With --redis the service keeps its records in a
+    /// redis-server of the run's own, on the core below the service's.
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        var onRedis = args.Contains("--redis");
+        args = [.. args.Where(a => a != "--redis")];
         var seconds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 2;
         var rounds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 10;
         var measure = TimeSpan.FromSeconds(seconds);
@@ -33,16 +36,19 @@ public static class ListServiceRun
             return 2;
         }
         var core = Math.Min(Environment.ProcessorCount - 1, 62);
-        if (core < 1)
+        var firstServed = onRedis ? core - 1 : core;
+        if (firstServed < 1)
         {
-            Console.Error.WriteLine("list-service: needs at least two logical processors, one for the service and the rest for the load");
+            Console.Error.WriteLine("list-service: needs a logical processor for the service, one for Redis with --redis, and the rest for the load");
             return 2;
         }
-        // Keep this process's threads off the service's core.
-        Process.GetCurrentProcess().ProcessorAffinity = checked((nint)((1L << core) - 1));
+        // Keep this process's threads off the served cores.
+        Process.GetCurrentProcess().ProcessorAffinity = checked((nint)((1L << firstServed) - 1));
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 
-        using var served = Serve(core, key);
+        using var redis = onRedis ? BenchRedis.Start(core - 1) : null;
+        if (onRedis && redis is null) return 1;
+        using var served = Serve(core, key, redis?.Port);
         var ports = await PortsOf(served);
         if (ports is not ["ports", var servicePort, var barePort])
         {
@@ -54,7 +60,8 @@ public static class ListServiceRun
         var bare = new Uri($"http://127.0.0.1:{barePort}/");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, UseCookies = false, UseProxy = false });
         if (File.Exists("/proc/loadavg")) Console.WriteLine("list-service: load average before the run: " + File.ReadAllText("/proc/loadavg").Trim());
-        Console.WriteLine($"list-service: bolvane-list (in-memory store, {ListServiceServe.Records} servers) and a bare endpoint, both on core {core} of {Environment.ProcessorCount}; load from the other cores on 127.0.0.1; {rounds} rounds of {seconds} s a side after {WarmUp.TotalSeconds:F0} s of warm-up each");
+        var store = redis is null ? "in-memory store" : $"Redis store, redis-server on core {core - 1}";
+        Console.WriteLine($"list-service: bolvane-list ({store}, {ListServiceServe.Records} servers) and a bare endpoint, both on core {core} of {Environment.ProcessorCount}; load from the other cores on 127.0.0.1; {rounds} rounds of {seconds} s a side after {WarmUp.TotalSeconds:F0} s of warm-up each");
 
         var listForm = Form(("serverKey", key));
         var fromService = await Post(http, new Uri(service, "list"), listForm);
@@ -110,8 +117,11 @@ public static class ListServiceRun
         return result;
     }
 
-    /// <summary>This program again as "list-service-serve", on <paramref name="core"/> alone, with the key in its environment.</summary>
-    private static Process Serve(int core, string key)
+    /// <summary>
+    /// This program again as "list-service-serve", on <paramref name="core"/> alone, with the key (and
+    /// the Redis to keep the records in, when there is one) in its environment.
+    /// </summary>
+    private static Process Serve(int core, string key, int? redisPort)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("the program's path is unknown");
         var start = new ProcessStartInfo("taskset")
@@ -126,6 +136,11 @@ public static class ListServiceRun
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ListServiceRun).Assembly.Location);
         start.ArgumentList.Add("list-service-serve");
         start.Environment["ListService__Key"] = key;
+        if (redisPort is { } port)
+        {
+            start.Environment["ConnectionStrings__Redis"] = $"127.0.0.1:{port}";
+            start.Environment["ListService__Redis__KeyPrefix"] = "bench:";
+        }
         return Process.Start(start) ?? throw new InvalidOperationException("the served side could not be started");
     }
 

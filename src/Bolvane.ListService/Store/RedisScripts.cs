@@ -4,7 +4,9 @@ namespace Bolvane.ListService.Store;
 /// The Lua scripts of the Redis store. Each runs whole inside Redis, so every write is atomic across
 /// instances. Times come from the caller's clock: "cutoff" is now less the deadline, and a record whose
 /// last update is at or before it is gone, whether or not Redis has expired its hash yet.
-/// Answers of the writes: 0 done, 1 unknown, 2 other address, 3 address full.
+/// Answers of the writes: 0 done, 1 unknown, 2 other address, 3 address full. A write that is done sets
+/// the list's version to a token of the caller's, so that an instance may keep a list it read until the
+/// version changes.
 /// </summary>
 internal static class RedisScripts
 {
@@ -23,8 +25,9 @@ internal static class RedisScripts
         """;
 
     /// <summary>
-    /// KEYS: record, address set, index. ARGV: uuid, ip, name, port, players, capacity, extras,
-    /// now (ticks), cutoff (ticks), cutoff (ms), now (ms), expiry (ms), records per address, record prefix.
+    /// KEYS: record, address set, index, version. ARGV: uuid, ip, name, port, players, capacity, extras,
+    /// now (ticks), cutoff (ticks), cutoff (ms), now (ms), expiry (ms), records per address, record prefix,
+    /// version token.
     /// </summary>
     public const string Add = Common + """
         local held = live_ip(KEYS[1], ARGV[9])
@@ -48,12 +51,13 @@ internal static class RedisScripts
         redis.call('PEXPIRE', KEYS[2], ARGV[12])
         redis.call('ZADD', KEYS[3], ARGV[11], ARGV[1])
         redis.call('ZREMRANGEBYSCORE', KEYS[3], '-inf', '(' .. ARGV[10])
+        redis.call('SET', KEYS[4], ARGV[15])
         return 0
         """;
 
     /// <summary>
-    /// KEYS: record, address set, index. ARGV: uuid, ip, name, players, capacity, extras, now (ticks),
-    /// cutoff (ticks), now (ms), expiry (ms).
+    /// KEYS: record, address set, index, version. ARGV: uuid, ip, name, players, capacity, extras, now (ticks),
+    /// cutoff (ticks), now (ms), expiry (ms), version token.
     /// </summary>
     public const string Update = Common + """
         local held = live_ip(KEYS[1], ARGV[8])
@@ -65,10 +69,11 @@ internal static class RedisScripts
         redis.call('SADD', KEYS[2], ARGV[1])
         redis.call('PEXPIRE', KEYS[2], ARGV[10])
         redis.call('ZADD', KEYS[3], ARGV[9], ARGV[1])
+        redis.call('SET', KEYS[4], ARGV[11])
         return 0
         """;
 
-    /// <summary>KEYS: record, address set, index. ARGV: uuid, ip, cutoff (ticks).</summary>
+    /// <summary>KEYS: record, address set, index, version. ARGV: uuid, ip, cutoff (ticks), version token.</summary>
     public const string Remove = Common + """
         local held = live_ip(KEYS[1], ARGV[3])
         if not held then return 1 end
@@ -76,16 +81,18 @@ internal static class RedisScripts
         redis.call('DEL', KEYS[1])
         redis.call('SREM', KEYS[2], ARGV[1])
         redis.call('ZREM', KEYS[3], ARGV[1])
+        redis.call('SET', KEYS[4], ARGV[4])
         return 0
         """;
 
     /// <summary>
-    /// KEYS: index. ARGV: cutoff (ticks), cutoff (ms), record prefix. Drops the index entries of gone
-    /// records on the way; answers uuid, ip, name, port, players, capacity, extras, updated per live record.
+    /// KEYS: index, version. ARGV: cutoff (ticks), cutoff (ms), record prefix. Drops the index entries of
+    /// gone records on the way; answers the version (empty before any write), then uuid, ip, name, port,
+    /// players, capacity, extras, updated per live record.
     /// </summary>
     public const string List = Common + """
         redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', '(' .. ARGV[2])
-        local out = {}
+        local out = { redis.call('GET', KEYS[2]) or '' }
         for _, uuid in ipairs(redis.call('ZRANGE', KEYS[1], 0, -1)) do
           local r = redis.call('HMGET', ARGV[3] .. uuid, 'ip', 'name', 'port', 'players', 'capacity', 'extras', 'updated')
           if r[1] and r[7] and not at_or_before(r[7], ARGV[1]) then

@@ -8,6 +8,12 @@ namespace Bolvane.ListService.Store;
 /// every write is one script run inside Redis, and a record's hash expires by Redis's own clock at its
 /// deadline. Whether a record is live is still decided by this store's clock, so a record never
 /// outlives its deadline here when Redis's clock lags.
+/// <para>
+/// Reading the whole list out of Redis costs milliseconds, so the last list read is kept, with the
+/// list's version at that read, until a write from any instance changes the version or the clock
+/// reaches the first deadline in it: asking again costs one GET. A hash that Redis drops before its
+/// deadline without a write (memory eviction) may so stay listed until the next write.
+/// </para>
 /// </summary>
 public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, IDisposable
 {
@@ -19,6 +25,10 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
     private readonly StoreSettings settings;
     private readonly TimeProvider clock;
     private readonly long expiryMs;
+    private readonly Lock listGate = new();
+    private ServerRecord[]? lastList;
+    private RedisValue lastVersion;
+    private DateTimeOffset lastListGoneAt;
 
     /// <summary>A store on a connection someone else owns and closes.</summary>
     public RedisServerStore(IConnectionMultiplexer redis, RedisStoreSettings redisSettings, StoreSettings settings, TimeProvider clock)
@@ -67,11 +77,11 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
         ArgumentNullException.ThrowIfNull(record);
         var now = clock.GetUtcNow();
         var cutoff = now - settings.Deadline;
-        return await RunAsync(RedisScripts.Add, [keys.Record(record.Uuid), keys.Address(record.Ip), keys.Index],
+        return await RunAsync(RedisScripts.Add, [keys.Record(record.Uuid), keys.Address(record.Ip), keys.Index, keys.Version],
         [
             record.Uuid, record.Ip, record.Name, record.Port, record.Players, record.Capacity, record.Extras,
             RedisClock.Ticks(now), RedisClock.Ticks(cutoff), RedisClock.Milliseconds(cutoff), RedisClock.Milliseconds(now),
-            expiryMs, settings.RecordsPerAddress, keys.RecordPrefix,
+            expiryMs, settings.RecordsPerAddress, keys.RecordPrefix, NewVersion(),
         ], cancel);
     }
 
@@ -79,10 +89,10 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
     {
         ArgumentNullException.ThrowIfNull(update);
         var now = clock.GetUtcNow();
-        return await RunAsync(RedisScripts.Update, [keys.Record(update.Uuid), keys.Address(update.Ip), keys.Index],
+        return await RunAsync(RedisScripts.Update, [keys.Record(update.Uuid), keys.Address(update.Ip), keys.Index, keys.Version],
         [
             update.Uuid, update.Ip, update.Name, update.Players, update.Capacity, update.Extras,
-            RedisClock.Ticks(now), RedisClock.Ticks(now - settings.Deadline), RedisClock.Milliseconds(now), expiryMs,
+            RedisClock.Ticks(now), RedisClock.Ticks(now - settings.Deadline), RedisClock.Milliseconds(now), expiryMs, NewVersion(),
         ], cancel);
     }
 
@@ -91,18 +101,32 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
         ArgumentNullException.ThrowIfNull(uuid);
         ArgumentNullException.ThrowIfNull(ip);
         var cutoff = clock.GetUtcNow() - settings.Deadline;
-        return await RunAsync(RedisScripts.Remove, [keys.Record(uuid), keys.Address(ip), keys.Index], [uuid, ip, RedisClock.Ticks(cutoff)], cancel);
+        return await RunAsync(RedisScripts.Remove, [keys.Record(uuid), keys.Address(ip), keys.Index, keys.Version], [uuid, ip, RedisClock.Ticks(cutoff), NewVersion()], cancel);
     }
 
     public async Task<IReadOnlyList<ServerRecord>> ListAsync(CancellationToken cancel = default)
     {
-        var cutoff = clock.GetUtcNow() - settings.Deadline;
-        var answer = await redis.GetDatabase()
-            .ScriptEvaluateAsync(RedisScripts.List, [keys.Index], [RedisClock.Ticks(cutoff), RedisClock.Milliseconds(cutoff), keys.RecordPrefix])
+        var db = redis.GetDatabase();
+        var now = clock.GetUtcNow();
+        var version = await db.StringGetAsync(keys.Version).WaitAsync(cancel);
+        lock (listGate)
+        {
+            if (lastList is not null && now < lastListGoneAt && lastVersion == (version.IsNull ? RedisValue.EmptyString : version)) return lastList;
+        }
+
+        var cutoff = now - settings.Deadline;
+        var answer = await db
+            .ScriptEvaluateAsync(RedisScripts.List, [keys.Index, keys.Version], [RedisClock.Ticks(cutoff), RedisClock.Milliseconds(cutoff), keys.RecordPrefix])
             .WaitAsync(cancel);
         var fields = (RedisValue[])answer!;
-        var records = new ServerRecord[fields.Length / 8];
-        for (var i = 0; i < records.Length; i++) records[i] = Read(fields.AsSpan(i * 8, 8));
+        var records = new ServerRecord[(fields.Length - 1) / 8];
+        for (var i = 0; i < records.Length; i++) records[i] = Read(fields.AsSpan(1 + (i * 8), 8));
+        lock (listGate)
+        {
+            lastList = records;
+            lastVersion = fields[0];
+            lastListGoneAt = records.Length == 0 ? DateTimeOffset.MaxValue : records.Min(r => r.LastUpdate) + settings.Deadline;
+        }
         return records;
     }
 
@@ -151,6 +175,9 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
             var other => throw new InvalidOperationException($"the Redis store's script answered {other}"),
         };
     }
+
+    /// <summary>A token no other write uses, for the list's version.</summary>
+    private static string NewVersion() => Guid.NewGuid().ToString("N");
 
     /// <summary>A record from uuid, ip, name, port, players, capacity, extras, updated.</summary>
     private static ServerRecord Read(ReadOnlySpan<RedisValue> f) =>

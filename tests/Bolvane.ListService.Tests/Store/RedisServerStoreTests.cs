@@ -31,7 +31,7 @@ public sealed class RedisServerStoreTests(RedisServerFixture redis) : ServerStor
 
         await store.AddAsync(Record(uuid, ip: "127.0.0.5"));
 
-        Assert.Equal([prefix + "address:127.0.0.5", prefix + "index", prefix + "server:" + uuid], KeysUnder(prefix));
+        Assert.Equal([prefix + "address:127.0.0.5", prefix + "index", prefix + "server:" + uuid, prefix + "version"], KeysUnder(prefix));
         Assert.Empty(await other.ListAsync());
         Assert.Null(await other.GetAsync(uuid));
         Assert.Equal(StoreOutcome.Unknown, await other.RemoveAsync(uuid, "127.0.0.5"));
@@ -45,6 +45,7 @@ public sealed class RedisServerStoreTests(RedisServerFixture redis) : ServerStor
         await store.AddAsync(Record(uuid));
         var ttl = await Db.KeyTimeToLiveAsync(prefix + "server:" + uuid);
         Assert.InRange(ttl!.Value, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(1));
+        Assert.Single(await store.ListAsync());
 
         Assert.True(await Within(TimeSpan.FromSeconds(5), async () => !await Db.KeyExistsAsync(prefix + "server:" + uuid)), "Redis kept the record's hash past its deadline");
 
@@ -101,6 +102,32 @@ public sealed class RedisServerStoreTests(RedisServerFixture redis) : ServerStor
 
         Assert.Equal(3, outcomes.Count(o => o == StoreOutcome.Done));
         Assert.Equal(3, (await stores[1].ListAsync()).Count);
+    }
+
+    [SkippableFact]
+    public async Task A_list_one_store_keeps_follows_every_write_through_another()
+    {
+        using var second = ConnectionMultiplexer.Connect(redis.ConnectionString);
+        var reader = Create(Rules(), Clock, prefix);
+        var writer = new RedisServerStore(second, new RedisStoreSettings { KeyPrefix = prefix }, Rules(), Clock);
+        var (a, b) = (NewUuid(), NewUuid());
+        await writer.AddAsync(Record(a));
+        var first = await reader.ListAsync();
+        Assert.Same(first, await reader.ListAsync());
+
+        await writer.UpdateAsync(new ServerUpdate(a, "127.0.0.1", "Renamed", 2, 10, ""));
+        Assert.Equal("Renamed", Assert.Single(await reader.ListAsync()).Name);
+
+        await writer.AddAsync(Record(b));
+        Assert.Equal(2, (await reader.ListAsync()).Count);
+
+        await writer.RemoveAsync(a, "127.0.0.1");
+        Assert.Equal([b], (await reader.ListAsync()).Select(r => r.Uuid));
+
+        // A refused write changes nothing, so the kept list stays.
+        var kept = await reader.ListAsync();
+        await writer.RemoveAsync(b, "127.0.0.2");
+        Assert.Same(kept, await reader.ListAsync());
     }
 
     private static async Task<bool> Within(TimeSpan limit, Func<Task<bool>> condition)
