@@ -26,9 +26,8 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
     private readonly TimeProvider clock;
     private readonly long expiryMs;
     private readonly Lock listGate = new();
-    private ServerRecord[]? lastList;
-    private RedisValue lastVersion;
-    private DateTimeOffset lastListGoneAt;
+    private RedisListRead? kept;
+    private Task<RedisListRead>? reading;
 
     /// <summary>A store on a connection someone else owns and closes.</summary>
     public RedisServerStore(IConnectionMultiplexer redis, RedisStoreSettings redisSettings, StoreSettings settings, TimeProvider clock)
@@ -106,28 +105,20 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
 
     public async Task<IReadOnlyList<ServerRecord>> ListAsync(CancellationToken cancel = default)
     {
-        var db = redis.GetDatabase();
+        var version = await redis.GetDatabase().StringGetAsync(keys.Version).WaitAsync(cancel);
+        var seen = version.IsNull ? "" : (string)version!;
         var now = clock.GetUtcNow();
-        var version = await db.StringGetAsync(keys.Version).WaitAsync(cancel);
+        Task<RedisListRead> read;
         lock (listGate)
         {
-            if (lastList is not null && now < lastListGoneAt && lastVersion == (version.IsNull ? RedisValue.EmptyString : version)) return lastList;
+            if (kept is { } last && last.Holds(seen, now)) return last.Records;
+            // Requests that find the kept list out of date share one read.
+            read = reading ??= ReadListAsync(shared: true);
         }
-
-        var cutoff = now - settings.Deadline;
-        var answer = await db
-            .ScriptEvaluateAsync(RedisScripts.List, [keys.Index, keys.Version], [RedisClock.Ticks(cutoff), RedisClock.Milliseconds(cutoff), keys.RecordPrefix])
-            .WaitAsync(cancel);
-        var fields = (RedisValue[])answer!;
-        var records = new ServerRecord[(fields.Length - 1) / 8];
-        for (var i = 0; i < records.Length; i++) records[i] = Read(fields.AsSpan(1 + (i * 8), 8));
-        lock (listGate)
-        {
-            lastList = records;
-            lastVersion = fields[0];
-            lastListGoneAt = records.Length == 0 ? DateTimeOffset.MaxValue : records.Min(r => r.LastUpdate) + settings.Deadline;
-        }
-        return records;
+        var got = await read.WaitAsync(cancel);
+        if (got.Holds(seen, now)) return got.Records;
+        // The shared read began before what this request saw: read again for it alone.
+        return (await ReadListAsync(shared: false).WaitAsync(cancel)).Records;
     }
 
     public async Task<ServerRecord?> GetAsync(string uuid, CancellationToken cancel = default)
@@ -174,6 +165,32 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
             3 => StoreOutcome.AddressFull,
             var other => throw new InvalidOperationException($"the Redis store's script answered {other}"),
         };
+    }
+
+    /// <summary>Every live record and the list's version, read in one script run; kept as the last list.</summary>
+    private async Task<RedisListRead> ReadListAsync(bool shared)
+    {
+        // Started under the gate: it must not end (and clear the shared read) before it is in place.
+        await Task.Yield();
+        try
+        {
+            var cutoff = clock.GetUtcNow() - settings.Deadline;
+            var answer = await redis.GetDatabase()
+                .ScriptEvaluateAsync(RedisScripts.List, [keys.Index, keys.Version], [RedisClock.Ticks(cutoff), RedisClock.Milliseconds(cutoff), keys.RecordPrefix]);
+            var fields = (RedisValue[])answer!;
+            var records = new ServerRecord[(fields.Length - 1) / 8];
+            for (var i = 0; i < records.Length; i++) records[i] = Read(fields.AsSpan(1 + (i * 8), 8));
+            var read = new RedisListRead((string)fields[0]!, records, records.Length == 0 ? DateTimeOffset.MaxValue : records.Min(r => r.LastUpdate) + settings.Deadline);
+            lock (listGate) kept = read;
+            return read;
+        }
+        finally
+        {
+            if (shared)
+            {
+                lock (listGate) reading = null;
+            }
+        }
     }
 
     /// <summary>A token no other write uses, for the list's version.</summary>

@@ -130,6 +130,20 @@ public sealed class RedisServerStoreTests(RedisServerFixture redis) : ServerStor
         Assert.Same(kept, await reader.ListAsync());
     }
 
+    [SkippableFact]
+    public async Task Lists_asked_at_once_after_a_write_share_one_read()
+    {
+        var store = Create(Rules(), Clock, prefix);
+        await store.AddAsync(Record(NewUuid()));
+        await store.ListAsync();
+        await store.AddAsync(Record(NewUuid()));
+
+        var lists = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Task.Run(() => store.ListAsync())));
+
+        Assert.Equal(2, lists[0].Count);
+        Assert.All(lists, list => Assert.Same(lists[0], list));
+    }
+
     private static async Task<bool> Within(TimeSpan limit, Func<Task<bool>> condition)
     {
         var until = DateTime.UtcNow + limit;
