@@ -59,16 +59,21 @@ public sealed partial class RedisServerStore : IServerStore, IAsyncDisposable, I
     public static RedisServerStore Connect(string connectionString, RedisStoreSettings redisSettings, StoreSettings settings, TimeProvider clock, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(connectionString);
+        ArgumentNullException.ThrowIfNull(redisSettings);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
+        // Checked before a connection is opened that nothing would close.
+        settings.Check();
         var options = ConfigurationOptions.Parse(connectionString);
         options.AbortOnConnectFail = false;
         // A request while Redis is away fails at once (503) instead of queueing for it.
         options.BacklogPolicy = BacklogPolicy.FailFast;
         var where = string.Join(", ", options.EndPoints.Select(e => e.ToString()));
         var redis = ConnectionMultiplexer.Connect(options);
-        if (redis.IsConnected) Connected(log, where, redisSettings?.KeyPrefix);
+        if (redis.IsConnected) Connected(log, where, redisSettings.KeyPrefix);
         else NotAnswering(log, where);
-        return new RedisServerStore(redis, true, redisSettings!, settings, clock);
+        return new RedisServerStore(redis, true, redisSettings, settings, clock);
     }
 
     public async Task<StoreOutcome> AddAsync(ServerRecord record, CancellationToken cancel = default)
