@@ -22,15 +22,22 @@ public static class StoreChoice
             log.LogInformation("StoreChoice::Create: records are kept in memory (no ConnectionStrings:Redis)");
             return new InMemoryServerStore(settings.Store, clock);
         }
-        return CreateRedis(redis, settings.Store, clock, log);
+        var redisSettings = services.GetRequiredService<IConfiguration>().GetSection(RedisStoreSettings.Section).Get<RedisStoreSettings>() ?? new RedisStoreSettings();
+        return CreateRedis(redis, redisSettings, settings.Store, clock, log);
     }
 
     /// <summary>The Redis store, built from the connection string; it keeps the same contract as the in-memory one.</summary>
-    private static IServerStore CreateRedis(string connectionString, StoreSettings settings, TimeProvider clock, ILogger log)
+    private static IServerStore CreateRedis(string connectionString, RedisStoreSettings redisSettings, StoreSettings settings, TimeProvider clock, ILogger log)
     {
-        _ = (connectionString, settings, clock);
-        const string Message = "a Redis connection string is set (ConnectionStrings:Redis), but this build has no Redis store: clear the setting to keep the records in memory";
-        log.LogError("StoreChoice::Create: {Message}", Message);
-        throw new StartupRefusedException(Message);
+        try
+        {
+            return RedisServerStore.Connect(connectionString, redisSettings, settings, clock, log);
+        }
+        catch (ArgumentException ex)
+        {
+            var message = "ConnectionStrings:Redis cannot be read: " + ex.Message;
+            log.LogError("StoreChoice::Create: {Message}", message);
+            throw new StartupRefusedException(message, ex);
+        }
     }
 }

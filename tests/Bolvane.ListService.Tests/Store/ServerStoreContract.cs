@@ -6,7 +6,8 @@ namespace Bolvane.ListService.Tests.Store;
 /// <summary>
 /// The cases every <see cref="IServerStore"/> must pass; a store's test class derives from this and
 /// says how to make one. Time is a fake clock that starts now, so a store that also expires records
-/// by itself (in real time) is not cut short.
+/// by itself (in real time) is not cut short. The cases are skippable so that a store whose server is
+/// not installed here can skip them from <see cref="Create(StoreSettings)"/>.
 /// </summary>
 public abstract class ServerStoreContract
 {
@@ -31,7 +32,7 @@ public abstract class ServerStoreContract
     protected static ServerRecord Record(string uuid, string ip = "127.0.0.1", string name = "Harbour nights", int port = 7777) =>
         new(uuid, ip, name, port, 3, 10, "eyJfdmVyc2lvbiI6IjEifQ==", DateTimeOffset.UnixEpoch);
 
-    [Fact]
+    [SkippableFact]
     public async Task An_added_record_is_held_as_sent_and_stamped_by_the_store_clock()
     {
         var store = Create();
@@ -45,7 +46,7 @@ public abstract class ServerStoreContract
         Assert.Equal([held!], await store.ListAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_add_from_the_same_address_replaces_the_record_whole()
     {
         var store = Create(recordsPerAddress: 1);
@@ -59,7 +60,7 @@ public abstract class ServerStoreContract
         Assert.Equal(("Renamed", 7778, Clock.GetUtcNow()), (held.Name, held.Port, held.LastUpdate));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_uuid_held_for_one_address_cannot_be_added_updated_or_removed_from_another()
     {
         var store = Create();
@@ -77,7 +78,7 @@ public abstract class ServerStoreContract
         Assert.Equal(before, await store.GetAsync(uuid));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_update_changes_name_players_capacity_and_extras_and_keeps_port_and_address()
     {
         var store = Create();
@@ -90,7 +91,7 @@ public abstract class ServerStoreContract
         Assert.Equal(new ServerRecord(uuid, "127.0.0.1", "Dunes at noon", 7001, 5, 8, "e30=", Clock.GetUtcNow()), await store.GetAsync(uuid));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Unknown_uuids_are_unknown_to_every_operation()
     {
         var store = Create();
@@ -102,7 +103,7 @@ public abstract class ServerStoreContract
         Assert.Empty(await store.ListAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_removed_record_is_gone_and_a_second_remove_is_unknown()
     {
         var store = Create();
@@ -118,7 +119,7 @@ public abstract class ServerStoreContract
         Assert.Equal([kept], (await store.ListAsync()).Select(r => r.Uuid));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(59_999, true)]
     [InlineData(60_000, false)]
     [InlineData(3_600_000, false)]
@@ -135,7 +136,7 @@ public abstract class ServerStoreContract
         Assert.Equal(live ? StoreOutcome.Done : StoreOutcome.Unknown, await store.UpdateAsync(new ServerUpdate(uuid, "127.0.0.1", "x", 0, 0, "")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_update_restarts_the_deadline_and_a_refused_one_does_not()
     {
         var store = Create();
@@ -152,7 +153,7 @@ public abstract class ServerStoreContract
         Assert.Null(await store.GetAsync(uuid));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_gone_record_frees_its_uuid_for_any_address()
     {
         var store = Create();
@@ -164,7 +165,7 @@ public abstract class ServerStoreContract
         Assert.Equal("127.0.0.2", (await store.GetAsync(uuid))?.Ip);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_address_holds_at_most_its_limit_of_live_records()
     {
         var store = Create(recordsPerAddress: 2);
@@ -182,7 +183,7 @@ public abstract class ServerStoreContract
         Assert.Equal(StoreOutcome.AddressFull, await store.AddAsync(Record(NewUuid())));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Gone_records_no_longer_count_against_their_address()
     {
         var store = Create(recordsPerAddress: 1);
@@ -192,7 +193,7 @@ public abstract class ServerStoreContract
         Assert.Equal(StoreOutcome.Done, await store.AddAsync(Record(NewUuid())));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_adds_from_one_address_never_pass_its_limit()
     {
         var store = Create(recordsPerAddress: 5);
@@ -204,7 +205,7 @@ public abstract class ServerStoreContract
         Assert.Equal(5, (await store.ListAsync()).Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_list_holds_every_live_record_once_and_only_live_ones()
     {
         var store = Create(recordsPerAddress: 1);
@@ -221,7 +222,7 @@ public abstract class ServerStoreContract
         Assert.Equal(young.Select(r => r.Uuid).Order(), listed.Select(r => r.Uuid).Order());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_working_store_is_reachable()
     {
         Assert.True(await Create().IsReachableAsync());
