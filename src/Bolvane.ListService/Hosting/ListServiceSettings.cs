@@ -10,8 +10,12 @@ public sealed class ListServiceSettings
     /// <summary>The communication key every game server and player sends as "serverKey". Never logged.</summary>
     public string Key { get; set; } = "";
 
-    /// <summary>Seconds a record lives without an update.</summary>
-    public double DeadlineSeconds { get; set; } = 60;
+    /// <summary>
+    /// Seconds a record lives without an update. A game server writes again only when a round restarts
+    /// or a player comes or goes, so this outlasts the longest round a host can choose (300 s) and the
+    /// 5 s before its restart: a quiet server stays listed between its rounds.
+    /// </summary>
+    public double DeadlineSeconds { get; set; } = 330;
 
     /// <summary>Most live records one address may hold.</summary>
     public int RecordsPerAddress { get; set; } = 8;

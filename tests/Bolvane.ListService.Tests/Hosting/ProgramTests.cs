@@ -28,7 +28,7 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData("--ConnectionStrings:Redis=127.0.0.1:6379", "a Redis connection string is set (ConnectionStrings:Redis), but this build has no Redis store")]
+    [InlineData("--ConnectionStrings:Redis=127.0.0.1:6379,nosuchoption=1", "ConnectionStrings:Redis cannot be read: ")]
     [InlineData("--ListService:Key=", "ListService:Key is empty")]
     public void Settings_it_cannot_work_with_end_it_at_once_with_a_clear_message(string setting, string message)
     {

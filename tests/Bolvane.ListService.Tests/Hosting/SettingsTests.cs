@@ -31,7 +31,8 @@ public sealed class SettingsTests
         Assert.Equal(
             (built.DeadlineSeconds, built.RecordsPerAddress, built.RequestsPerSecond, built.MaxBodyBytes, built.MaxNameLength, built.MaxExtrasLength),
             (shipped.DeadlineSeconds, shipped.RecordsPerAddress, shipped.RequestsPerSecond, shipped.MaxBodyBytes, shipped.MaxNameLength, shipped.MaxExtrasLength));
-        Assert.Equal(60, built.DeadlineSeconds);
+        // Longer than the longest round a host can choose, and its restart.
+        Assert.Equal(330, built.DeadlineSeconds);
         Assert.Equal("", built.Key);
     }
 
@@ -45,7 +46,7 @@ public sealed class SettingsTests
     [InlineData("ListService:RequestsPerSecond", "0", "ListService:RequestsPerSecond must be at least 1")]
     [InlineData("ListService:MaxBodyBytes", "-1", "ListService:MaxBodyBytes must be at least 1")]
     [InlineData("ListService:TrustedProxies:0", "proxy.example", "ListService:TrustedProxies holds 'proxy.example', which is not an IP address")]
-    [InlineData("ConnectionStrings:Redis", "127.0.0.1:6379", "a Redis connection string is set (ConnectionStrings:Redis), but this build has no Redis store")]
+    [InlineData("ConnectionStrings:Redis", "127.0.0.1:6379,nosuchoption=1", "ConnectionStrings:Redis cannot be read: ")]
     public async Task Settings_that_cannot_work_stop_the_start_with_a_clear_message(string setting, string value, string message)
     {
         var log = new LogCollector();

@@ -21,6 +21,8 @@ public sealed class ListServiceFactory : WebApplicationFactory<Program>
         {
             ["ListService:Key"] = Key,
             ["ListService:RequestsPerSecond"] = "100000",
+            // The tests' clock steps in minutes: a round deadline keeps their arithmetic plain.
+            ["ListService:DeadlineSeconds"] = "60",
         };
         foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) this.settings[name] = value;
         this.services = services;
