@@ -21,6 +21,18 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     /// <summary>A copy jumps once the silence since the last state is this many times the gap before it.</summary>
     private const double TeleportFactor = 5;
 
+    /// <summary>No coordinate of a placement or an aim point is larger: the maps are a few dozen units across, and physics breaks long before this.</summary>
+    public const float MaxCoordinate = 10_000f;
+
+    /// <summary>How far an aim point may lie from the body: the aim ray's length and the camera's distance from the body, with room to spare.</summary>
+    public const float AimReach = 1_100f;
+
+    /// <summary>No axis of the movement input is larger: a stick gives at most one.</summary>
+    public const float MaxMoveInput = 2f;
+
+    /// <summary>How far a rotation's length may be from one; rounding drift inside it is normalised away.</summary>
+    public const float RotationLengthTolerance = 0.05f;
+
     // Game time is summed from frame times, so a frame meant to land on the interval can fall a hair short.
     private const double IntervalSlack = 1e-4;
 
@@ -82,7 +94,8 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
 
     /// <summary>
     /// Takes one movement update: aim and input go to the player at once, the placement becomes the new
-    /// goal. An update with a number that is not finite, or a rotation of no length, is refused whole.
+    /// goal. An update with a number that is not finite or out of range, a rotation that is not of unit
+    /// length, or an aim point out of reach, is refused whole: one such number reaching the physics ends the process.
     /// </summary>
     public void DeserializeFromReader(NetReader reader)
     {
@@ -90,9 +103,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         var rotation = reader.ReadQuaternion();
         var aim = reader.ReadVector3();
         var move = reader.ReadVector3();
-        if (!IsFinite(position) || !IsFinite(aim) || !IsFinite(move) || !IsFinite(rotation.AsVector4()))
-            throw new NetReadException("a movement update holds a number that is not finite");
-        if (rotation.LengthSquared() < 1e-6f) throw new NetReadException("a movement update holds a rotation of no length");
+        if (Refusal(position, rotation, aim, move) is { } reason) throw new NetReadException("a movement update holds " + reason);
         rotation = Quaternion.Normalize(rotation);
 
         if (player is not null)
@@ -121,6 +132,18 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
                 : goal;
         }
         goal = point;
+    }
+
+    /// <summary>What is wrong with a movement update's numbers; null when nothing is.</summary>
+    public static string? Refusal(Vector3 position, Quaternion rotation, Vector3 aim, Vector3 move)
+    {
+        if (!IsFinite(position) || !IsFinite(aim) || !IsFinite(move) || !IsFinite(rotation.AsVector4())) return "a number that is not finite";
+        if (!WithinMagnitude(position, MaxCoordinate)) return "a position out of range";
+        if (MathF.Abs(rotation.Length() - 1f) > RotationLengthTolerance) return "a rotation that is not of unit length";
+        // A dead player sends a zero aim point wherever it lies.
+        if (aim != Vector3.Zero && (!WithinMagnitude(aim, MaxCoordinate) || Vector3.Distance(aim, position) > AimReach)) return "an aim point out of reach";
+        if (!WithinMagnitude(move, MaxMoveInput) || move.Z != 0) return "a movement input out of range";
+        return null;
     }
 
     /// <summary>Units per second from one point to the next; from the copy's own position over one interval when there is no previous point.</summary>
@@ -287,6 +310,8 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         SerializeIntoWriter(writer, Transform.LocalPosition, Transform.LocalRotation, player?.AimPoint ?? Vector3.Zero, player?.MoveInput ?? Vector2.Zero);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool WithinMagnitude(Vector3 v, float limit) => MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit;
 
     private static bool IsFinite(Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
+using Bolvane.Net.Serialization;
 
 namespace Bolvane.Game.Player;
 
@@ -40,9 +42,25 @@ public sealed partial class SkirmPlayer
     /// <summary>Announces an animation state the owner has already played (celebrations come from the HUD).</summary>
     public void CmdAnim(AnimState state) => CmdAnimCall.Send(this, (int)state);
 
-    private void OnCmdShoot(Vector3 hitPoint) => RpcShootCall.Send(this, hitPoint);
+    private void OnCmdShoot(Vector3 hitPoint)
+    {
+        CheckShotPoint(hitPoint);
+        RpcShootCall.Send(this, hitPoint);
+    }
 
-    private void RpcShoot(Vector3 hitPoint) => Shoot(hitPoint);
+    private void RpcShoot(Vector3 hitPoint)
+    {
+        CheckShotPoint(hitPoint);
+        Shoot(hitPoint);
+    }
+
+    /// <summary>A struck point lies within the world; a huge one would send the replayed pellet's ray through nothing but overflow.</summary>
+    private static void CheckShotPoint(Vector3 hitPoint)
+    {
+        if (!float.IsFinite(hitPoint.X) || !float.IsFinite(hitPoint.Y) || !float.IsFinite(hitPoint.Z) ||
+            MathF.Max(MathF.Abs(hitPoint.X), MathF.Max(MathF.Abs(hitPoint.Y), MathF.Abs(hitPoint.Z))) > SkirmNetworkTransform.MaxCoordinate)
+            throw new NetReadException("a shot holds a point out of range");
+    }
 
     private void OnCmdAnim(int animId) => RpcAnimCall.Send(this, animId);
 

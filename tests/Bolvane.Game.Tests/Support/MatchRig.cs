@@ -1,10 +1,12 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
+using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Content;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Game.Settings;
 using Bolvane.Game.Weapons;
@@ -27,9 +29,9 @@ public sealed class MatchRig : IDisposable
 
     private readonly NetTestCluster cluster;
 
-    public MatchRig(int clients = 0, int roundTime = 120, int mapTime = 900, float frameTime = 1f / 60, NetTestTransport transport = NetTestTransport.InProcess)
+    public MatchRig(int clients = 0, int roundTime = 120, int mapTime = 900, float frameTime = 1f / 60, NetTestTransport transport = NetTestTransport.InProcess, bool movingPlayers = false)
     {
-        cluster = new NetTestCluster(transport, world => Setup(world, roundTime, mapTime)) { FrameTime = frameTime };
+        cluster = new NetTestCluster(transport, world => Setup(world, roundTime, mapTime, movingPlayers)) { FrameTime = frameTime };
         Host = cluster.StartHost();
         if (clients > 0) cluster.AddConnectedClients(clients);
         Step();
@@ -105,7 +107,7 @@ public sealed class MatchRig : IDisposable
     private static T Find<T>(NetTestPeer peer, string name) where T : class =>
         peer.World.AllObjects().First(go => go.Name == name).GetComponent<T>()!;
 
-    private static void Setup(World world, int roundTime, int mapTime)
+    private static void Setup(World world, int roundTime, int mapTime, bool movingPlayers)
     {
         new GameSettings { RecordTextKey = RecordTextKey }.Install(world);
         var config = new GameObject(world, "Config").AddComponent<Config>();
@@ -117,7 +119,7 @@ public sealed class MatchRig : IDisposable
 
         var maps = Maps.Select(MapOf).ToList();
         MapScenes.Register(world, maps);
-        RegisterTemplates(world);
+        RegisterTemplates(world, movingPlayers);
         world.Scenes.Register("Game", MapManager.MainSceneIndex, (w, _) => BuildGameScene(w, maps));
         world.Scenes.LoadScene(MapManager.MainSceneIndex);
         world.Step();
@@ -148,7 +150,8 @@ public sealed class MatchRig : IDisposable
         manager.bloodTweener.Duration = 0.2f;
     }
 
-    private static void RegisterTemplates(World world)
+    /// <summary>With <paramref name="movingPlayers"/>, a player also carries the movement synchroniser and a physical body.</summary>
+    private static void RegisterTemplates(World world, bool movingPlayers)
     {
         world.Templates.Register(PlayerTemplate, w =>
         {
@@ -162,6 +165,9 @@ public sealed class MatchRig : IDisposable
             player.deathEffect = DeathEffect;
             player.inventory = root.AddComponent<Inventory>();
             player.inventory.weaponsPrefabs = [.. WeaponTable.All.Select(stats => stats.Model.ToString())];
+            if (!movingPlayers) return root;
+            root.AddComponent<SkirmNetworkTransform>();
+            player.characterController = root.AddComponent<CharacterController>();
             return root;
         });
         world.Templates.Register(DeathEffect, w => new GameObject(w, DeathEffect));
