@@ -34,6 +34,9 @@ public static class Launcher
             }
         }
 
+        // A failure on any other thread ends the process too; it goes to the log file first.
+        UnhandledExceptionEventHandler unhandled = (_, e) => log.Error($"Launcher::Run: unhandled exception, exiting: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += unhandled;
         try
         {
             UserFolders.Create(log);
@@ -69,8 +72,14 @@ public static class Launcher
             world.Preferences.Save();
             return failed ? 1 : code;
         }
+        catch (Exception ex)
+        {
+            log.Error($"Launcher::Run: unhandled exception, exiting: {ex}");
+            return 1;
+        }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= unhandled;
             file?.Dispose();
         }
     }
