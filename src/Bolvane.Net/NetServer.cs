@@ -58,11 +58,14 @@ public sealed partial class NetServer : IServerTransportListener
     /// <summary>Seconds a held connection may stay unready before it is closed; 0 keeps it.</summary>
     public float ReadyTimeout { get; set; }
 
-    /// <summary>Held connections one address may have at once; one more request from it is refused.</summary>
+    /// <summary>
+    /// Held connections older than <see cref="HeldGrace"/> one address may have; while it has them, its
+    /// requests are refused. A real client is made ready within a round trip, so it never counts here.
+    /// </summary>
     public int MaxHeldPerAddress { get; set; } = 2;
 
-    /// <summary>Held connections there may be at once; one more request is refused.</summary>
-    public int MaxHeld { get; set; } = 6;
+    /// <summary>Seconds a held connection may take to be made ready before it counts against its address.</summary>
+    public float HeldGrace { get; set; } = 1f;
 
     public bool IsActive { get; private set; }
 
@@ -289,34 +292,40 @@ public sealed partial class NetServer : IServerTransportListener
 
     bool IServerTransportListener.OnConnectionRequest(string address)
     {
-        if (connections.Count >= MaxConnections)
+        var now = World.TimeAsDouble;
+        if (HoldNewConnections)
         {
-            if (refusals.Allow("full", World.TimeAsDouble))
-                World.Log.Warning($"NetServer::Connect: {address} refused: the server is full ({MaxConnections} connections)");
-            return false;
+            var host = HostOf(address);
+            var stale = connections.Count(c => !c.IsReady && now - c.ConnectedAt >= HeldGrace && HostOf(c.Address) == host);
+            if (stale >= MaxHeldPerAddress)
+            {
+                if (refusals.Allow("address " + host, now))
+                    World.Log.Warning($"NetServer::Connect: {address} refused: {stale} connections from {host} have not been made ready");
+                return false;
+            }
+            if (connections.Count >= MaxConnections && EvictHeld(host)) return true;
         }
-        if (!HoldNewConnections) return true;
-        var host = HostOf(address);
-        var held = 0;
-        var fromHost = 0;
-        foreach (var c in connections)
-        {
-            if (c.IsReady) continue;
-            held++;
-            if (HostOf(c.Address) == host) fromHost++;
-        }
-        if (fromHost >= MaxHeldPerAddress)
-        {
-            if (refusals.Allow("address " + host, World.TimeAsDouble))
-                World.Log.Warning($"NetServer::Connect: {address} refused: {fromHost} connections from {host} are not ready yet");
-            return false;
-        }
-        if (held >= MaxHeld)
-        {
-            if (refusals.Allow("held", World.TimeAsDouble))
-                World.Log.Warning($"NetServer::Connect: {address} refused: {held} connections are not ready yet");
-            return false;
-        }
+        if (connections.Count < MaxConnections) return true;
+        if (refusals.Allow("full", now))
+            World.Log.Warning($"NetServer::Connect: {address} refused: the server is full ({MaxConnections} connections)");
+        return false;
+    }
+
+    /// <summary>
+    /// Makes room in a full server: the oldest held connection of the address that holds the most goes,
+    /// if that address holds more than the asking one, so a flood from one place cannot keep others out.
+    /// </summary>
+    private bool EvictHeld(string askingHost)
+    {
+        var byHost = connections.Where(c => !c.IsReady && !c.IsLocal).GroupBy(c => HostOf(c.Address)).ToArray();
+        if (byHost.Length == 0) return false;
+        var most = byHost.MaxBy(g => g.Count())!;
+        var asking = byHost.FirstOrDefault(g => g.Key == askingHost)?.Count() ?? 0;
+        if (most.Count() <= asking) return false;
+        var victim = most.MinBy(c => c.ConnectedAt)!;
+        transport?.Disconnect(victim.TransportId);
+        byTransport.Remove(victim.TransportId);
+        RemoveConnection(victim, "not ready, and its place is wanted");
         return true;
     }
 

@@ -53,13 +53,15 @@ public class ConnectionGuardTests
         server.HoldNewConnections = true;
         server.ReadyTimeout = 5;
         using var flood = new RequestFlooder(server.ListeningPort);
-        // 60 requests a second (one a frame), each from a new peer, for a second before the client starts.
+        // 60 requests a second (one a frame), each from a new peer, for a second before the client starts:
+        // the server is full of peers that will never be made ready.
         for (var i = 0; i < 60; i++)
         {
             flood.Send(flood.Request);
             cluster.Step();
         }
-        Assert.Equal(server.MaxHeldPerAddress, server.Connections.Count);
+        Assert.True(cluster.StepUntil(() => server.Connections.Count == server.MaxConnections, maxFrames: 30));
+        Assert.All(server.Connections, c => Assert.False(c.IsReady));
 
         var real = cluster.AddClient();
         var joined = cluster.StepUntil(() =>
@@ -71,6 +73,14 @@ public class ConnectionGuardTests
         var connection = server.Connections.Single(c => c.Address.StartsWith("127.0.0.1:", StringComparison.Ordinal));
         server.SetReady(connection);
         Assert.True(flood.Sent > 60);
-        Assert.Equal(server.MaxHeldPerAddress, server.Connections.Count(c => !c.IsReady));
+        Assert.All(server.Connections.Where(c => c != connection), c => Assert.StartsWith(RequestFlooder.From + ":", c.Address, StringComparison.Ordinal));
+        // Further requests from the flood find no place held by a real client to take.
+        Assert.True(cluster.StepUntil(() =>
+        {
+            flood.Send(flood.Request);
+            return flood.Sent > 200;
+        }, maxFrames: 200));
+        Assert.True(connection.IsConnected);
+        Assert.True(real.Client!.IsConnected);
     }
 }
