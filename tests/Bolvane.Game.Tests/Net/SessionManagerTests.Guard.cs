@@ -1,4 +1,5 @@
 using Bolvane.Engine.Logging;
+using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Net;
@@ -21,6 +22,16 @@ public sealed partial class SessionManagerTests
         var alice = Join("alice", "Alice", "FR", "");
         Assert.True(StepUntil(() => Polled(silent, () => Registry(alice).Get().Count == 2)));
         Assert.Equal(1, silent.Received);
+        // A command on an object it guessed is dropped: it has been shown none.
+        var manager = One<SkirmGameManager>(host);
+        var index = manager.Identity!.Behaviours.ToList().IndexOf(manager);
+        silent.Send(RawPeer.Command(manager.NetId, index, SkirmGameManager.CmdChatMessageCall.Id, w =>
+        {
+            w.WritePackedUInt32(Registry(host).Get("Alice")!.NetId);
+            w.WriteString("guessed");
+        }));
+        Assert.True(StepUntil(() => Polled(silent, () => host.Log.Contains("dropped: the connection is not ready"))));
+        Assert.DoesNotContain(Ui(host).chatTextListBox!.Lines, l => l.Contains("guessed", StringComparison.Ordinal));
 
         Assert.True(StepUntil(() => Polled(silent, () => !silent.Connected)));
         Assert.Equal(1, silent.Received);
