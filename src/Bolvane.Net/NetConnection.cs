@@ -24,6 +24,12 @@ public sealed class NetConnection
 
     public bool IsConnected { get; internal set; } = true;
 
+    /// <summary>Receives spawns, calls and state; a held connection gets only what is sent to it alone.</summary>
+    public bool IsReady { get; internal set; } = true;
+
+    /// <summary>The server's time when the connection was made, in seconds.</summary>
+    internal double ConnectedAt { get; init; }
+
     /// <summary>The object made this connection's player, if any.</summary>
     public NetworkIdentity? PlayerObject { get; internal set; }
 

@@ -44,6 +44,13 @@ public sealed partial class NetServer
         var netId = reader.ReadPackedUInt32();
         var index = reader.ReadPackedUInt32();
         var functionId = reader.ReadPackedUInt32();
+        // A held connection has been sent no object: whatever it names, it guessed.
+        if (!c.IsReady)
+        {
+            if (refusals.Allow("unready " + c.Id, World.TimeAsDouble))
+                World.Log.Warning($"NetServer::Command: {c}: command {functionId} on {netId} dropped: the connection is not ready");
+            return;
+        }
         if (!spawned.TryGetValue(netId, out var identity))
         {
             World.Log.Warning($"NetServer::Command: {c}: no object {netId}; command {functionId} dropped");

@@ -36,7 +36,7 @@ public sealed partial class NetServer
         if (target is not null) SendRaw(target, w.AsSpan());
         else
             foreach (var c in connections)
-                if (!function.ExcludeOwner || c != identity.Owner) SendRaw(c, w.AsSpan());
+                if (c.IsReady && (!function.ExcludeOwner || c != identity.Owner)) SendRaw(c, w.AsSpan());
         writers.Return(w);
     }
 
@@ -132,7 +132,7 @@ public sealed partial class NetServer
             }
             if (!any) continue;
             foreach (var c in connections)
-                if (!c.IsLocal) SendRaw(c, w.AsSpan());
+                if (!c.IsLocal && c.IsReady) SendRaw(c, w.AsSpan());
         }
         writers.Return(part);
         writers.Return(w);

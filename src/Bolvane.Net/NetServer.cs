@@ -20,6 +20,8 @@ public sealed partial class NetServer : IServerTransportListener
     private readonly Dictionary<uint, NetworkIdentity> spawned = [];
     private readonly Dictionary<uint, Action<NetConnection, NetReader>> handlers = [];
     private readonly List<NetworkIdentity> sendList = [];
+    private readonly List<NetConnection> expired = [];
+    private readonly RefusalLog refusals = new();
     private readonly WriterPool writers = new();
     private readonly NetReader reader = new();
     private byte[] receiveBuffer = new byte[1024];
@@ -46,6 +48,24 @@ public sealed partial class NetServer : IServerTransportListener
 
     /// <summary>A remote connection that sends this many malformed messages is disconnected.</summary>
     public int MalformedLimit { get; set; } = 8;
+
+    /// <summary>
+    /// New remote connections are held: they get only what is sent to them alone (no spawns, calls or
+    /// state) until <see cref="SetReady"/>; the host's own client is ready at once.
+    /// </summary>
+    public bool HoldNewConnections { get; set; }
+
+    /// <summary>Seconds a held connection may stay unready before it is closed; 0 keeps it.</summary>
+    public float ReadyTimeout { get; set; }
+
+    /// <summary>
+    /// Held connections older than <see cref="HeldGrace"/> one address may have; while it has them, its
+    /// requests are refused. A real client is made ready within a round trip, so it never counts here.
+    /// </summary>
+    public int MaxHeldPerAddress { get; set; } = 2;
+
+    /// <summary>Seconds a held connection may take to be made ready before it counts against its address.</summary>
+    public float HeldGrace { get; set; } = 1f;
 
     public bool IsActive { get; private set; }
 
@@ -167,7 +187,8 @@ public sealed partial class NetServer : IServerTransportListener
         owner?.Owned.Add(identity);
         spawned[identity.NetId] = identity;
         identity.ForEachBehaviour("OnStartServer", static b => b.OnStartServer());
-        foreach (var c in connections.ToArray()) SendSpawn(c, identity);
+        foreach (var c in connections.ToArray())
+            if (c.IsReady) SendSpawn(c, identity);
         return true;
     }
 
@@ -264,22 +285,70 @@ public sealed partial class NetServer : IServerTransportListener
     {
         var w = WriteMessage(message);
         if (w is null) return;
-        foreach (var c in connections) SendRaw(c, w.AsSpan());
+        foreach (var c in connections)
+            if (c.IsReady) SendRaw(c, w.AsSpan());
         writers.Return(w);
     }
 
     bool IServerTransportListener.OnConnectionRequest(string address)
     {
+        var now = World.TimeAsDouble;
+        if (HoldNewConnections)
+        {
+            var host = HostOf(address);
+            var stale = connections.Count(c => !c.IsReady && now - c.ConnectedAt >= HeldGrace && HostOf(c.Address) == host);
+            if (stale >= MaxHeldPerAddress)
+            {
+                if (refusals.Allow("address " + host, now))
+                    World.Log.Warning($"NetServer::Connect: {address} refused: {stale} connections from {host} have not been made ready");
+                return false;
+            }
+            if (connections.Count >= MaxConnections && EvictHeld(host)) return true;
+        }
         if (connections.Count < MaxConnections) return true;
-        World.Log.Warning($"NetServer::Connect: {address} refused: the server is full ({MaxConnections} connections)");
+        if (refusals.Allow("full", now))
+            World.Log.Warning($"NetServer::Connect: {address} refused: the server is full ({MaxConnections} connections)");
         return false;
+    }
+
+    /// <summary>
+    /// Makes room in a full server: the oldest held connection of the address that holds the most goes,
+    /// if that address holds more than the asking one, so a flood from one place cannot keep others out.
+    /// </summary>
+    private bool EvictHeld(string askingHost)
+    {
+        var byHost = connections.Where(c => !c.IsReady && !c.IsLocal).GroupBy(c => HostOf(c.Address)).ToArray();
+        if (byHost.Length == 0) return false;
+        var most = byHost.MaxBy(g => g.Count())!;
+        var asking = byHost.FirstOrDefault(g => g.Key == askingHost)?.Count() ?? 0;
+        if (most.Count() <= asking) return false;
+        var victim = most.MinBy(c => c.ConnectedAt)!;
+        transport?.Disconnect(victim.TransportId);
+        byTransport.Remove(victim.TransportId);
+        RemoveConnection(victim, "not ready, and its place is wanted");
+        return true;
     }
 
     void IServerTransportListener.OnConnected(int connection, string address)
     {
-        var c = new NetConnection(this, nextConnectionId++, connection, address, isLocal: false);
+        // A transport that reuses a number has let go of the connection that had it.
+        if (byTransport.Remove(connection, out var stale)) RemoveConnection(stale, "replaced");
+        var c = new NetConnection(this, nextConnectionId++, connection, address, isLocal: false)
+        {
+            IsReady = !HoldNewConnections,
+            ConnectedAt = World.TimeAsDouble,
+        };
         byTransport[connection] = c;
         AddConnection(c);
+    }
+
+    /// <summary>Lets a held connection in: it is sent every spawned object and, from now on, everything.</summary>
+    public void SetReady(NetConnection connection)
+    {
+        using var scope = World.Enter();
+        if (connection.IsReady || !connection.IsConnected || !connections.Contains(connection)) return;
+        connection.IsReady = true;
+        foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToArray()) SendSpawn(connection, identity);
     }
 
     void IServerTransportListener.OnDisconnected(int connection, string reason)
@@ -329,6 +398,7 @@ public sealed partial class NetServer : IServerTransportListener
     {
         unconnectedThisPoll = 0;
         transport?.Poll();
+        CloseUnready();
         if (local is null || localConnection is null) return;
         var connection = localConnection;
         for (var n = local.ToServer.Count; n > 0 && local is not null && local.ToServer.TryDequeue(out var message); n--) Receive(connection, message);
@@ -354,13 +424,36 @@ public sealed partial class NetServer : IServerTransportListener
         }
     }
 
+    /// <summary>A held connection that was not made ready in time is closed.</summary>
+    private void CloseUnready()
+    {
+        if (ReadyTimeout <= 0) return;
+        var now = World.TimeAsDouble;
+        foreach (var c in connections)
+        {
+            if (c.IsReady || c.IsLocal || now - c.ConnectedAt < ReadyTimeout) continue;
+            expired.Add(c);
+        }
+        foreach (var c in expired)
+        {
+            transport?.Disconnect(c.TransportId);
+            byTransport.Remove(c.TransportId);
+            RemoveConnection(c, $"not ready within {ReadyTimeout:0.#} s");
+        }
+        expired.Clear();
+    }
+
+    private static string HostOf(string address) =>
+        System.Net.IPEndPoint.TryParse(address, out var endPoint) ? endPoint.Address.ToString() : address;
+
     private void AddConnection(NetConnection c)
     {
         if (c.IsLocal) connections.Insert(0, c);
         else connections.Add(c);
         World.Log.Info($"NetServer::Connect: {c}");
         Raise(ClientAccepted, c, "ClientAccepted");
-        foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToArray()) SendSpawn(c, identity);
+        if (c.IsReady)
+            foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToArray()) SendSpawn(c, identity);
         Raise(ClientConnected, c, "ClientConnected");
     }
 
@@ -394,7 +487,7 @@ public sealed partial class NetServer : IServerTransportListener
             w.WriteByte((byte)NetMessageKind.Destroy);
             w.WritePackedUInt32(identity.NetId);
             foreach (var c in connections)
-                if (!c.IsLocal) SendRaw(c, w.AsSpan());
+                if (!c.IsLocal && c.IsReady) SendRaw(c, w.AsSpan());
             writers.Return(w);
         }
         if (identity.Owner is { } owner)

@@ -32,6 +32,9 @@ public sealed class SkirmNetworkManager : NetworkManager
     /// <summary>How long a quitting server waits for its clients to leave after telling them it closes.</summary>
     public const float ClosingGrace = 1f;
 
+    /// <summary>Seconds a new connection has to greet before the server closes it; until then it is sent nothing but the description.</summary>
+    public float greetingTimeout = 5f;
+
     /// <summary>The match controller; whether it is active tells whether a game runs.</summary>
     public SkirmGameManager? gameManager;
 
@@ -156,6 +159,8 @@ public sealed class SkirmNetworkManager : NetworkManager
         World.Log.Info("SkirmNetworkManager::OnStartServer");
         // One connection more than the players it admits, so one client too many is told the server is full.
         Server!.MaxConnections = maxConnections + 1;
+        Server.HoldNewConnections = true;
+        Server.ReadyTimeout = greetingTimeout;
         closingDeadline = null;
         Adapter()?.RegisterServer();
         // Only a host the player chose to keep on the LAN answers; a listed server is found through the list.
@@ -293,6 +298,7 @@ public sealed class SkirmNetworkManager : NetworkManager
         player.nick.Value = message.name;
         player.country.Value = message.country;
         player.data = new PlayerData { team = Team.Spectator, life = 0 };
+        server.SetReady(connection);
         server.SetPlayerObject(connection, go);
     }
 

@@ -6,6 +6,7 @@ public sealed partial class SkirmPlayer
     protected override void Update()
     {
         if (IsLocalPlayer && IsAlive()) AimFeedback();
+        if (IsServer) WatchPingReports();
     }
 
     /// <summary>Shows the panel of the player whose hit box the aim ray rests on; never hides it.</summary>

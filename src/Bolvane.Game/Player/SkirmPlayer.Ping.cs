@@ -21,6 +21,12 @@ public sealed partial class SkirmPlayer
 
     public const string HighPingWarning = "[WARN]: PING TOO HIGH! MAX PING";
 
+    /// <summary>Seconds without a ping report after which the server lets a remote player go: four reports missed.</summary>
+    public const float PingSilenceLimit = 20f;
+
+    /// <summary>Server copy: when the owner last reported, or when watching began.</summary>
+    private double? lastPingReport;
+
     /// <summary>Reports in a row above the server's limit; kept by the server's copy only.</summary>
     public int highPingCount;
 
@@ -51,6 +57,7 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdSetPing(int p)
     {
+        lastPingReport = World.TimeAsDouble;
         ping.Value = p;
         if (p <= MaxPing())
         {
@@ -63,6 +70,19 @@ public sealed partial class SkirmPlayer
             if (ConnectionToClient is { } connection) Kick(connection);
         }
         highPingCount++;
+    }
+
+    /// <summary>Server copy: a remote owner that stopped reporting is dropped, once.</summary>
+    private void WatchPingReports()
+    {
+        if (ConnectionToClient is not { IsLocal: false, IsConnected: true } connection) return;
+        var now = World.TimeAsDouble;
+        lastPingReport ??= now;
+        if (now - lastPingReport < PingSilenceLimit) return;
+        World.Log.Warning($"SkirmPlayer:PingReports: {Name}: no ping report for {PingSilenceLimit:0} s, kicked");
+        lastPingReport = double.PositiveInfinity;
+        if (World.Singletons.Get<SkirmNetworkManager>() is { } session) session.Kick(connection, SkirmNetworkManager.KickedText);
+        else Server?.Disconnect(connection);
     }
 
     /// <summary>The player is told why before the server lets go of them.</summary>

@@ -5,7 +5,7 @@ namespace Bolvane.Net.Transport;
 /// <summary>What a server end reports, from inside its poll.</summary>
 public interface IServerTransportListener
 {
-    /// <summary>A peer asks to connect; true lets it in (a connection event follows at once).</summary>
+    /// <summary>A peer asks to connect; true lets it in (a connection event follows once the transport holds it connected).</summary>
     bool OnConnectionRequest(string address);
 
     void OnConnected(int connection, string address);

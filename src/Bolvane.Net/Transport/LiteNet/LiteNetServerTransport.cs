@@ -10,7 +10,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 {
     private readonly LiteNetTransport settings;
     private readonly int requestedPort;
+    // Our own numbers, never reused: the library reuses peer ids, so a late event of a forgotten peer
+    // could otherwise land on the connection that took its id.
     private readonly Dictionary<int, NetPeer> peers = [];
+    private readonly Dictionary<NetPeer, int> ids = [];
+    private readonly Dictionary<NetPeer, string> accepted = [];
+    private readonly List<int> gone = [];
+    private int nextId;
     private NetManager? manager;
     private IServerTransportListener? listener;
 
@@ -47,7 +53,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         return true;
     }
 
-    public void Poll() => manager?.PollEvents();
+    public void Poll()
+    {
+        manager?.PollEvents();
+        ForgetDeadPeers();
+    }
 
     public void Flush() => manager?.TriggerUpdate();
 
@@ -71,7 +81,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     public void Disconnect(int connection)
     {
-        if (peers.Remove(connection, out var peer)) manager?.DisconnectPeer(peer);
+        if (!peers.Remove(connection, out var peer)) return;
+        ids.Remove(peer);
+        manager?.DisconnectPeer(peer);
     }
 
     public double RoundTripTime(int connection) => peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime / 1000.0 : 0;
@@ -81,6 +93,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         var m = manager;
         manager = null;
         peers.Clear();
+        ids.Clear();
+        accepted.Clear();
         listener = null;
         m?.Stop(true);
     }
@@ -107,18 +121,44 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             return;
         }
         var peer = request.Accept();
-        peers[peer.Id] = peer;
-        listener.OnConnected(peer.Id, address);
+        if (peer is null) return;
+        accepted[peer] = address;
+        Register(peer);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+    void INetEventListener.OnPeerConnected(NetPeer peer) => Register(peer);
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
-        if (peers.TryGetValue(peer.Id, out var held) && held == peer)
+        accepted.Remove(peer);
+        if (!ids.Remove(peer, out var id)) return;
+        peers.Remove(id);
+        listener?.OnDisconnected(id, LiteNetTransport.Describe(disconnectInfo.Reason));
+    }
+
+    /// <summary>A peer becomes a connection only once the library holds it as connected, and only once.</summary>
+    private void Register(NetPeer peer)
+    {
+        if (listener is null || peer.ConnectionState != ConnectionState.Connected || !accepted.Remove(peer, out var address)) return;
+        var id = ++nextId;
+        ids[peer] = id;
+        peers[id] = peer;
+        listener.OnConnected(id, address);
+    }
+
+    /// <summary>A peer the library let go of without an event (replaced, shut down) frees its connection.</summary>
+    private void ForgetDeadPeers()
+    {
+        if (listener is null) return;
+        foreach (var peer in accepted.Keys.Where(p => p.ConnectionState is not (ConnectionState.Connected or ConnectionState.Outgoing)).ToArray()) accepted.Remove(peer);
+        gone.Clear();
+        foreach (var (id, peer) in peers)
+            if (peer.ConnectionState != ConnectionState.Connected) gone.Add(id);
+        foreach (var id in gone)
         {
-            peers.Remove(peer.Id);
-            listener?.OnDisconnected(peer.Id, LiteNetTransport.Describe(disconnectInfo.Reason));
+            if (!peers.Remove(id, out var peer)) continue;
+            ids.Remove(peer);
+            listener.OnDisconnected(id, "lost");
         }
     }
 
@@ -126,7 +166,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         try
         {
-            if (listener is not null && peers.TryGetValue(peer.Id, out var held) && held == peer) listener.OnData(peer.Id, reader.GetRemainingBytesSpan());
+            if (listener is not null && ids.TryGetValue(peer, out var id)) listener.OnData(id, reader.GetRemainingBytesSpan());
         }
         finally
         {
