@@ -137,6 +137,11 @@ public sealed partial class SkirmPlayer
     private void OnCmdAddWeapon(string? weapon)
     {
         World.Log.Info("SkirmPlayer:CmdAddWeapon(" + weapon + "): " + nick.Value);
+        if (WeaponGrantRefusal(weapon) is { } reason)
+        {
+            LogRefusal("CmdAddWeapon", reason);
+            return;
+        }
         RpcAddWeaponCall.Send(this, weapon);
     }
 
@@ -161,6 +166,11 @@ public sealed partial class SkirmPlayer
     private void OnCmdDropWeapon(int bullets, int chargers)
     {
         World.Log.Info("SkirmPlayer:CmdDropWeapon(): " + nick.Value);
+        if (DropRefusal() is { } reason)
+        {
+            LogRefusal("CmdDropWeapon", reason);
+            return;
+        }
         RpcDropWeaponCall.Send(this, bullets, chargers);
     }
 

@@ -63,7 +63,7 @@ public sealed class BadClientInputTests
         ["RpcSetScore from a client"] = new(ids => OnManager(ids, SkirmGameManager.RpcSetScoreCall, w => Ints(w, (int)Team.Terro, 99)), Malformed),
 
         // What mallory may do: the comparison must see these.
-        ["control: mallory hits the victim"] = new(ids => Hit(ids, ids.Mallory, ids.Victim, 30), Handled, Changes: true),
+        ["CmdHit from mallory, a spectator"] = new(ids => Hit(ids, ids.Mallory, ids.Victim, 30), "SkirmGameManager::CmdHit: refused: the shooter is a spectator"),
         ["control: mallory takes a free name"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => w.WriteString("eve")), "SkirmPlayer:CmdSetName: mallory => eve", Changes: true),
     };
 
