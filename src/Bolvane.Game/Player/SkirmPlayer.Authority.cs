@@ -35,8 +35,9 @@ public sealed partial class SkirmPlayer
     {
         if (weapon is null) return "no weapon named";
         if (ConnectionToClient is { IsLocal: true } || inventory is not { } carried) return null;
-        // Already carried here: a new life's pistol, which every peer hands out itself.
-        if (carried.Find(weapon) is not null) return null;
+        // A new life's pistol, which every peer hands out itself (the owner's word may come before this
+        // peer's own copy has run the restart), or a weapon already carried here: nothing new either way.
+        if (weapon == carried.weaponDefault.ToString() || carried.Find(weapon) is not null) return null;
         if (LyingWeapon(weapon) is { } lying)
         {
             var distance = System.Numerics.Vector3.Distance(lying.Transform.Position, Transform.Position);
