@@ -54,19 +54,20 @@ public sealed partial class SkirmPlayer
         return null;
     }
 
-    /// <summary>On the server: why a drop may not be relayed (null when it may).</summary>
-    internal string? DropRefusal()
+    /// <summary>On the server: why a drop may not be relayed, with the limit it meets (null when it may).</summary>
+    internal (string Limit, string Reason)? DropRefusal()
     {
         if (ConnectionToClient is { IsLocal: true }) return null;
-        if (!drops.TryTake(World.Time)) return "more than " + N(DropsPerSecond) + " drops in a second";
-        var lying = World.Singletons.Get<MapManager>()?.droppeds?.Transform.Children.Count(c => c.GameObject.Name.EndsWith("-" + N((int)NetId), StringComparison.Ordinal)) ?? 0;
-        return lying >= LyingPerPlayer ? N(lying) + " weapons of this player lie on the map already" : null;
+        if (!drops.TryTake(World.Time)) return ("rate", "more than " + N(DropsPerSecond) + " drops in a second");
+        var suffix = "-" + NetId.ToString(CultureInfo.InvariantCulture);
+        var lying = World.Singletons.Get<MapManager>()?.droppeds?.Transform.Children.Count(c => c.GameObject.Name.EndsWith(suffix, StringComparison.Ordinal)) ?? 0;
+        return lying >= LyingPerPlayer ? ("cap", N(lying) + " weapons of this player lie on the map already") : null;
     }
 
-    /// <summary>Logs a refusal, once a second per command for this player.</summary>
-    internal void LogRefusal(string command, string reason)
+    /// <summary>Logs a refusal, once a second per limit of the command for this player.</summary>
+    internal void LogRefusal(string command, string limit, string reason)
     {
-        if (refusals.Due(command, World.Time)) World.Log.Warning("SkirmPlayer:" + command + ": " + nick.Value + ": refused: " + reason);
+        if (refusals.Due(command + " " + limit, World.Time)) World.Log.Warning("SkirmPlayer:" + command + ": " + nick.Value + ": refused: " + reason);
     }
 
     /// <summary>The weapon of exactly that name lying on the current map, a direct child of its group: a name is not a path.</summary>

@@ -139,7 +139,7 @@ public sealed partial class SkirmPlayer
         World.Log.Info("SkirmPlayer:CmdAddWeapon(" + weapon + "): " + nick.Value);
         if (WeaponGrantRefusal(weapon) is { } reason)
         {
-            LogRefusal("CmdAddWeapon", reason);
+            LogRefusal("CmdAddWeapon", "grant", reason);
             return;
         }
         RpcAddWeaponCall.Send(this, weapon);
@@ -166,9 +166,9 @@ public sealed partial class SkirmPlayer
     private void OnCmdDropWeapon(int bullets, int chargers)
     {
         World.Log.Info("SkirmPlayer:CmdDropWeapon(): " + nick.Value);
-        if (DropRefusal() is { } reason)
+        if (DropRefusal() is { } refusal)
         {
-            LogRefusal("CmdDropWeapon", reason);
+            LogRefusal("CmdDropWeapon", refusal.Limit, refusal.Reason);
             return;
         }
         RpcDropWeaponCall.Send(this, bullets, chargers);

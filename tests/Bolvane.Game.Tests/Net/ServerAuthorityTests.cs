@@ -134,6 +134,34 @@ public sealed class ServerAuthorityTests
         Assert.All(rig.Peers, p => Assert.Null(MatchRig.Player(p, "mallory").inventory!.GetWeapon(Slot.Secondary)));
     }
 
+    [Fact]
+    public void Drops_at_a_pace_a_player_could_keep_stop_once_eight_of_its_weapons_lie_on_the_map()
+    {
+        using var match = Match.Start();
+        var (rig, mallory, ids) = (match.Rig, match.Mallory, match.Ids);
+        rig.Host.Log.Clear();
+        // A new life's pistol costs nothing, so only the cap holds the map: take it, hold it, drop it, four times a second.
+        for (var i = 0; i < LyingPerPlayer + 4; i++)
+        {
+            mallory.Send(OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdAddWeaponCall, w => w.WriteString("Glock")));
+            mallory.Send(OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetSlotCall, w => w.WritePackedInt32((int)Slot.Secondary)));
+            mallory.Send(OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdDropWeaponCall, w => { w.WritePackedInt32(1); w.WritePackedInt32(0); }));
+            // Handled before the next: datagrams do not follow the stepped clock, and may come bunched.
+            match.Settle();
+            match.Seconds(0.25f);
+        }
+        match.Settle();
+
+        Assert.All(rig.Peers, p => Assert.Equal(LyingPerPlayer, Lying(p, ids.Mallory)));
+        Assert.True(rig.Host.Log.Contains($"SkirmPlayer:CmdDropWeapon: mallory: refused: {LyingPerPlayer} weapons of this player lie on the map already"));
+        Assert.False(rig.Host.Log.Contains("drops in a second"));
+    }
+
+    private const int LyingPerPlayer = SkirmPlayer.LyingPerPlayer;
+
+    private static int Lying(NetTestPeer peer, uint owner) =>
+        peer.World.Singletons.Get<MapManager>()!.droppeds!.Transform.Children.Count(c => c.GameObject.Name == "Glock-" + owner);
+
     public sealed record Ids(uint Host, uint Victim, uint Mallory, uint Manager, int PlayerBehaviour, int ManagerBehaviour);
 
     /// <summary>The host (counter), the victim (terro) and mallory (terro, or a spectator when asked), all alive in a fresh round.</summary>
@@ -176,8 +204,11 @@ public sealed class ServerAuthorityTests
                 MatchRig.Manager(rig.Host).OnChooseTeam("CTA");
                 MatchRig.Manager(rig.Clients[0]).OnChooseTeam("TEA");
                 if (team) mallory.Send(OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetTeamCall, w => { w.WritePackedInt32((int)Team.Terro); w.WritePackedInt32((int)ModelType.TEA); }));
-                Assert.True(match.Until(() => rig.Peers.All(p => MatchRig.Player(p, "host").IsAlive() && MatchRig.Player(p, "victim").IsAlive())));
+                // Choices that land while others spawn wait for the next round: every team is known everywhere first.
+                Assert.True(match.Until(() => rig.Peers.All(p => MatchRig.Player(p, "host").GetTeam() == Team.Counter && MatchRig.Player(p, "victim").GetTeam() == Team.Terro)));
                 match.Settle();
+                Assert.True(match.Until(() => rig.Peers.All(p => MatchRig.Player(p, "mallory").GetTeam() == (team ? Team.Terro : Team.Spectator))));
+                Assert.True(match.Until(() => !rig.HostManager.IsRestarting()));
                 // A new round brings mallory to life with the others.
                 rig.HostManager.SendRestartNow(SkirmGameManager.SameMap);
                 Assert.True(match.Until(() => rig.Peers.All(p => MatchRig.Player(p, "host").IsAlive() && MatchRig.Player(p, "victim").IsAlive()
