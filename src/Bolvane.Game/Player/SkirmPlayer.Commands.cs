@@ -136,12 +136,13 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdAddWeapon(string? weapon)
     {
-        World.Log.Info("SkirmPlayer:CmdAddWeapon(" + weapon + "): " + nick.Value);
+        // A refusal is logged once a second, not once per message: a flood must not fill the log.
         if (WeaponGrantRefusal(weapon) is { } reason)
         {
             LogRefusal("CmdAddWeapon", "grant", reason);
             return;
         }
+        World.Log.Info("SkirmPlayer:CmdAddWeapon(" + weapon + "): " + nick.Value);
         RpcAddWeaponCall.Send(this, weapon);
     }
 
@@ -165,12 +166,12 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdDropWeapon(int bullets, int chargers)
     {
-        World.Log.Info("SkirmPlayer:CmdDropWeapon(): " + nick.Value);
         if (DropRefusal() is { } refusal)
         {
             LogRefusal("CmdDropWeapon", refusal.Limit, refusal.Reason);
             return;
         }
+        World.Log.Info("SkirmPlayer:CmdDropWeapon(): " + nick.Value);
         RpcDropWeaponCall.Send(this, bullets, chargers);
     }
 

@@ -129,6 +129,8 @@ public sealed class ServerAuthorityTests
 
         var relayed = victim.Log.Messages(LogLevel.Info).Count(m => m == "SkirmPlayer:RpcDropWeapon(): mallory");
         Assert.InRange(relayed, 1, SkirmPlayer.DropsPerSecond);
+        // The server's log has a line per drop it relayed and one for the refusals, not one per message.
+        Assert.Equal(relayed, rig.Host.Log.Messages(LogLevel.Info).Count(m => m == "SkirmPlayer:CmdDropWeapon(): mallory"));
         Assert.Single(rig.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("SkirmPlayer:CmdDropWeapon: mallory: refused: more than 5 drops in a second", StringComparison.Ordinal));
         // The mallory's pistol went down once, on every peer.
         Assert.All(rig.Peers, p => Assert.Null(MatchRig.Player(p, "mallory").inventory!.GetWeapon(Slot.Secondary)));
