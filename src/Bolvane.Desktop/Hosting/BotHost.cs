@@ -23,6 +23,8 @@ public sealed class BotHost : IDisposable
     private readonly List<World> worlds = [];
     private readonly List<ConnectOnLoad> sessions = [];
     private readonly HashSet<int> told = [];
+    private readonly List<ReconnectPolicy> reconnects = [];
+    private readonly List<TimeSpan?> retryAt = [];
     private readonly StopSignal stop;
     private readonly Log log;
 
@@ -35,6 +37,8 @@ public sealed class BotHost : IDisposable
         {
             worlds.Add(CreateBot(options, server, "Bot" + i.ToString(CultureInfo.InvariantCulture), log, out var session));
             sessions.Add(session);
+            reconnects.Add(new ReconnectPolicy());
+            retryAt.Add(null);
         }
     }
 
@@ -42,7 +46,8 @@ public sealed class BotHost : IDisposable
 
     /// <summary>
     /// Runs until a stop signal, every bot quitting, every bot's session ending or the frame limit; returns
-    /// the exit code: 1 when the sessions ended and a bot was refused or lost its server, else 0.
+    /// the exit code: 1 when the sessions ended and a bot was refused or lost its server, else 0. A bot
+    /// whose server went away tries again with growing waits before its session counts as ended.
     /// </summary>
     public int Run(int? frameLimit)
     {
@@ -56,7 +61,7 @@ public sealed class BotHost : IDisposable
             foreach (var world in worlds)
                 if (!world.Application.QuitRequested) world.Step();
             frames++;
-            if (TellEndings())
+            if (TellEndings(clock.Elapsed))
             {
                 var failed = sessions.Exists(s => s.Ended!.Reported);
                 log.Info($"BotHost::Run: stopped after {frames} frames (no bot is left on the server)");
@@ -74,13 +79,34 @@ public sealed class BotHost : IDisposable
         return 0;
     }
 
-    /// <summary>Logs each bot's session that has just ended, with why; true once every one has.</summary>
-    private bool TellEndings()
+    /// <summary>
+    /// Logs each bot's session that has just ended, with why, and starts a new one for a bot whose server
+    /// went away when its wait is over; true once every session has ended for good.
+    /// </summary>
+    private bool TellEndings(TimeSpan now)
     {
         for (var i = 0; i < sessions.Count; i++)
         {
-            if (sessions[i].Ended is not { } end || !told.Add(i)) continue;
+            if (told.Contains(i)) continue;
+            var policy = reconnects[i];
+            if (retryAt[i] is { } at)
+            {
+                if (now < at) continue;
+                retryAt[i] = null;
+                log.Info($"BotHost::Run: {worlds[i].Name} tries the server again (attempt {policy.Attempts} of {policy.Limit})");
+                sessions[i].Reconnect();
+                continue;
+            }
+            if (sessions[i].Ended is not { } end) continue;
             var why = end.Reported ? $"{end.Title}: {end.Text!.Replace("\n\n", " ", StringComparison.Ordinal).Replace('\n', ' ')}" : "it ended";
+            if (policy.Next(end) is { } delay)
+            {
+                retryAt[i] = now + delay;
+                log.Warning($"BotHost::Run: {worlds[i].Name} lost the server: {why}; trying again in {delay.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+                continue;
+            }
+            told.Add(i);
+            if (policy.Attempts > 0) log.Warning($"BotHost::Run: {worlds[i].Name} gave up after {policy.Attempts} attempts");
             if (end.Reported) log.Warning($"BotHost::Run: {worlds[i].Name} left the server: {why}");
             else log.Info($"BotHost::Run: {worlds[i].Name} left the server: {why}");
         }

@@ -1,6 +1,7 @@
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Scenes;
 using Bolvane.Game.Content;
+using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 
 namespace Bolvane.Desktop.Hosting;
@@ -36,6 +37,15 @@ public sealed class ConnectOnLoad
         var connect = new ConnectOnLoad(world, address, map);
         world.Scenes.SceneLoaded += connect.OnSceneLoaded;
         return connect;
+    }
+
+    /// <summary>A new session from a fresh game scene, as at the start; <see cref="Ended"/> is cleared for it.</summary>
+    public void Reconnect()
+    {
+        Ended = null;
+        world.Scenes.SceneLoaded -= OnSceneLoaded;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+        world.Scenes.LoadScene(MapManager.MainSceneIndex);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)

@@ -70,7 +70,8 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (path is null || !IsDirty) return true;
-        var temp = path + ".tmp";
+        // A name of its own: two processes saving the same file at once must not write into one temporary file.
+        var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
@@ -86,8 +87,21 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temp);
             log?.Error($"PreferenceStore::Save: could not write '{path}': {ex.Message}");
             return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left behind: the next save does not use it.
         }
     }
 

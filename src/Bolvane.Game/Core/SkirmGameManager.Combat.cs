@@ -40,6 +40,18 @@ public sealed partial class SkirmGameManager
             World.Log.Warning("SkirmGameManager::CmdHit: dropped damage " + damage + " from " + fromPlayerId + " to " + toPlayerId);
             return;
         }
+        // A shot the shooter's machine decided may arrive after its death or the round's end: it no longer counts.
+        var shooter = players?.GetPlayer(fromPlayerId);
+        var refusal = shooter is null ? null
+            : shooter.GetTeam() == Team.Spectator ? "the shooter is a spectator"
+            : shooter.GetLife() < 1 ? "the shooter is dead"
+            : restarting ? "the round is over"
+            : null;
+        if (refusal is not null)
+        {
+            if (shooter!.refusals.Due("CmdHit", World.Time)) World.Log.Warning("SkirmGameManager::CmdHit: refused: " + refusal + " (" + shooter.nick.Value + ")");
+            return;
+        }
         RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
     }
 

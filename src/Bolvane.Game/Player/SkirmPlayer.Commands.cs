@@ -136,6 +136,12 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdAddWeapon(string? weapon)
     {
+        // A refusal is logged once a second, not once per message: a flood must not fill the log.
+        if (WeaponGrantRefusal(weapon) is { } reason)
+        {
+            LogRefusal("CmdAddWeapon", "grant", reason);
+            return;
+        }
         World.Log.Info("SkirmPlayer:CmdAddWeapon(" + weapon + "): " + nick.Value);
         RpcAddWeaponCall.Send(this, weapon);
     }
@@ -160,6 +166,11 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdDropWeapon(int bullets, int chargers)
     {
+        if (DropRefusal() is { } refusal)
+        {
+            LogRefusal("CmdDropWeapon", refusal.Limit, refusal.Reason);
+            return;
+        }
         World.Log.Info("SkirmPlayer:CmdDropWeapon(): " + nick.Value);
         RpcDropWeaponCall.Send(this, bullets, chargers);
     }

@@ -76,6 +76,40 @@ public sealed class BotHostTests
         Assert.Equal(0, host.ExitCode);
     }
 
+    [SkippableFact]
+    public void A_bot_whose_server_stopped_tries_again_and_joins_the_server_back_on_its_port()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
+        using var folder = new TempFolder();
+        var server = new TestServer(folder);
+        var first = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+        using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "1", "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
+        try
+        {
+            Assert.True(first.WaitForOutput(server.HostingLine), first.Output);
+            Assert.True(first.WaitForOutput("SkirmPlayer:CmdSetTeam: Bot1"), first.Output);
+            first.Signal(SigTerm);
+            Assert.True(first.WaitForExit(), first.Output);
+            Assert.True(bots.WaitForOutput("BotHost::Run: bot1 lost the server: Oups: "), bots.Output);
+        }
+        finally
+        {
+            first.Dispose();
+        }
+
+        using var second = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+        Assert.True(second.WaitForOutput(server.HostingLine), second.Output);
+        Assert.True(second.WaitForOutput("SkirmPlayer:CmdSetTeam: Bot1"), second.Output + "\n--- bots:\n" + bots.Output);
+        Assert.Contains("BotHost::Run: bot1 tries the server again (attempt ", bots.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("left the server", bots.Output, StringComparison.Ordinal);
+
+        bots.Signal(SigTerm);
+        Assert.True(bots.WaitForExit(), bots.Output);
+        Assert.Equal(0, bots.ExitCode);
+        second.Signal(SigTerm);
+        Assert.True(second.WaitForExit(), second.Output);
+    }
+
     [Fact]
     public void Bots_with_nothing_listening_at_the_address_say_so_and_end_with_exit_code_1()
     {

@@ -57,7 +57,37 @@ public sealed class PreferenceStoreTests : IDisposable
         next.SetString("player", "after");
         Assert.True(next.Save());
         Assert.Equal("after", Open().GetString("player"));
-        Assert.False(System.IO.File.Exists(File + ".tmp"));
+        // The save wrote through a file of its own and left nothing behind; the torn one is not its to take.
+        Assert.Equal([File + ".tmp"], Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void Two_stores_saving_one_file_at_once_never_collide()
+    {
+        const int saves = 300;
+        var stores = new[] { Open(), Open() };
+        var results = new bool[stores.Length][];
+        using var start = new Barrier(stores.Length);
+        var threads = stores.Select((store, i) => new Thread(() =>
+        {
+            results[i] = new bool[saves];
+            start.SignalAndWait();
+            for (var n = 0; n < saves; n++)
+            {
+                store.SetInt("n", n);
+                store.SetString("by", "store" + i);
+                results[i][n] = store.Save();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.All(results, r => Assert.All(r, Assert.True));
+        Assert.Empty(captured.Entries);
+        var last = Open();
+        Assert.Equal(saves - 1, last.GetInt("n", -1));
+        Assert.Contains(last.GetString("by"), new[] { "store0", "store1" });
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
     [Theory]

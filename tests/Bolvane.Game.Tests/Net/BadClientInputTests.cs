@@ -49,7 +49,7 @@ public sealed class BadClientInputTests
         ["CmdSetTeam with look -1"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetTeamCall, w => Ints(w, (int)Team.Terro, -1)), "SkirmPlayer:CmdSetTeam: mallory"),
         ["CmdSetSlot to slot 99"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetSlotCall, w => Ints(w, 99)), "SkirmPlayer:CmdSetSlot: mallory: dropped: 99 is not a slot"),
         ["CmdSetSlot to slot -1"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetSlotCall, w => Ints(w, -1)), "SkirmPlayer:CmdSetSlot: mallory: dropped: -1 is not a slot"),
-        ["CmdAddWeapon of a name no weapon has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdAddWeaponCall, w => w.WriteString("../\u0000[FF0000]-AK-")), "SkirmPlayer:CmdAddWeapon("),
+        ["CmdAddWeapon of a name no weapon has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdAddWeaponCall, w => w.WriteString("../\u0000[FF0000]-AK-")), "SkirmPlayer:CmdAddWeapon: mallory: refused: "),
         ["CmdSetName to the victim's name"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => w.WriteString("victim")), "SkirmPlayer:CmdSetName: mallory => victim"),
         ["CmdDisablePickable of nothing on the map"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdDisablePickableCall, w => w.WriteString("../../Players")), Handled),
 
@@ -63,7 +63,7 @@ public sealed class BadClientInputTests
         ["RpcSetScore from a client"] = new(ids => OnManager(ids, SkirmGameManager.RpcSetScoreCall, w => Ints(w, (int)Team.Terro, 99)), Malformed),
 
         // What mallory may do: the comparison must see these.
-        ["control: mallory hits the victim"] = new(ids => Hit(ids, ids.Mallory, ids.Victim, 30), Handled, Changes: true),
+        ["CmdHit from mallory, a spectator"] = new(ids => Hit(ids, ids.Mallory, ids.Victim, 30), "SkirmGameManager::CmdHit: refused: the shooter is a spectator"),
         ["control: mallory takes a free name"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => w.WriteString("eve")), "SkirmPlayer:CmdSetName: mallory => eve", Changes: true),
     };
 

@@ -101,8 +101,8 @@ public sealed class SkirmPlayerShotCommandTests : IDisposable
     }
 
     /// <summary>
-    /// "me" (Counter) alive and holding a spreadless AK47 a metre up on every peer, aiming at a head box of "you"
-    /// (Terro, alive) built on every peer; returns the owner's weapon once every copy holds its own.
+    /// "me" (Terro) alive and holding a spreadless AK47, bought with the money every peer gave it, a metre up on
+    /// every peer, aiming at a head box of "you" (Counter, alive) built on every peer; returns the owner's weapon once every copy holds its own.
     /// </summary>
     private Weapon Arm()
     {
@@ -111,11 +111,12 @@ public sealed class SkirmPlayerShotCommandTests : IDisposable
         foreach (var peer in rig.Peers)
         {
             var me = MatchRig.Player(peer, "me");
-            me.data.team = Team.Counter;
+            me.data.team = Team.Terro;
+            me.inventory!.SetMoney(3000);
             me.Enable(true);
             me.Transform.Position = new Vector3(0, 1, 0);
             var you = MatchRig.Player(peer, "you");
-            you.data.team = Team.Terro;
+            you.data.team = Team.Counter;
             you.Enable(true);
         }
         var owner = MatchRig.Player(Owner, "me");

@@ -56,8 +56,9 @@ public sealed class BuyMenuTests : IDisposable
     public void The_menu_opens_on_the_primary_page_with_the_money_and_a_press_on_an_item_buys_it_for_everyone_to_see()
     {
         Play("TEA");
-        Inventory.SetMoney(3000);
-        var theirCopies = rig.Peers.Where(p => p != client).Select(p => MatchRig.Player(p, "me").inventory!.GetMoney()).ToList();
+        // Every peer keeps its own copy of the money, changed on the same events.
+        foreach (var peer in rig.Peers) MatchRig.Player(peer, "me").inventory!.SetMoney(3000);
+        var others = rig.Peers.Where(p => p != client && p != rig.Host).ToList();
         using (client.World.Enter()) ui.ShowMenuBuy();
         rig.Step(10);
         Assert.Equal(Menu.Content.Primary, grid.GetContent());
@@ -74,8 +75,9 @@ public sealed class BuyMenuTests : IDisposable
         Assert.Contains("MenuGrid::OnItemButton: AK47 for 2700$, money 3000 to 300", client.Log.Messages(LogLevel.Info));
         var name = "AK47-" + me.NetId;
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").inventory!.GetWeapon()?.Name == name)));
-        // Money never travels: the other peers keep the copy they had.
-        Assert.Equal(theirCopies, rig.Peers.Where(p => p != client).Select(p => MatchRig.Player(p, "me").inventory!.GetMoney()));
+        // Money never travels: the server charges its own copy by the same rules, the other clients keep theirs.
+        Assert.Equal(300, MatchRig.Player(rig.Host, "me").inventory!.GetMoney());
+        Assert.All(others, p => Assert.Equal(3000, MatchRig.Player(p, "me").inventory!.GetMoney()));
     }
 
     [Fact]

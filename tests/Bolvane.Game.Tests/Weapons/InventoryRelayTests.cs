@@ -17,6 +17,8 @@ public class InventoryRelayTests
         MatchRig.Manager(client).OnChooseTeam("TEA");
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").IsAlive())));
         rig.Step(10);
+        // Money every peer gave it alike: enough for the rifle.
+        foreach (var peer in rig.Peers) MatchRig.Player(peer, "me").inventory!.SetMoney(3000);
 
         me.inventory!.AddWeapon("AK47");
         me.inventory.SetSlot(Slot.Primary);
