@@ -239,6 +239,8 @@ public sealed class ServerAuthorityTests
             var frames = (int)MathF.Ceiling(seconds * 60);
             for (var i = 0; i < frames; i++)
             {
+                // Like any client, a ping report every few seconds, or the server lets a silent one go.
+                if (i % (5 * 60) == 0) Mallory.Send(OnPlayer(Ids.Mallory, Ids, SkirmPlayer.CmdSetPingCall, w => w.WritePackedInt32(0)));
                 Mallory.Poll();
                 Rig.Step();
             }
