@@ -35,6 +35,7 @@ public sealed partial class SkirmPlayer
         if (players?.GetPlayer(NetId) != this) return;
         players.Remove(this);
         if (!IsServer) return;
+        gameManager?.ForgetLimits(NetId);
         CountPlayers(players);
         if (players.GetAlive(data.team) <= 0) gameManager?.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
     }
@@ -87,7 +88,8 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdSetName(string? n)
     {
-        World.Log.Info("SkirmPlayer:CmdSetName: " + Name + " => " + n);
+        World.Log.Info("SkirmPlayer:CmdSetName: " + LogText.Line(Name) + " => " + LogText.Line(n));
+        if (gameManager?.Admit(NetId, SkirmGameManager.LimitName, ConnectionToClient) == false) return;
         if (n is null || Registry()?.Get(n) is not null) return;
         nick.Value = n;
         GameObject.Name = n;
@@ -95,8 +97,9 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdSetTeam(int team, int modelType)
     {
-        World.Log.Info("SkirmPlayer:CmdSetTeam: " + nick.Value);
+        World.Log.Info("SkirmPlayer:CmdSetTeam: " + LogText.Line(nick.Value));
         if (team is not ((int)Team.Counter or (int)Team.Terro) || !Enum.IsDefined((ModelType)modelType)) return;
+        if (gameManager?.Admit(NetId, SkirmGameManager.LimitTeam, ConnectionToClient) == false) return;
         RpcSetTeamCall.Send(this, team, modelType);
     }
 

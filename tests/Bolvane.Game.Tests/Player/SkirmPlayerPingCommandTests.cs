@@ -24,11 +24,15 @@ public sealed class SkirmPlayerPingCommandTests : IDisposable
 
     [Theory]
     // reports in milliseconds → the server's count of reports above the limit in a row, and the warnings the guest saw
-    [InlineData("250 250 150 250", 1, 3)]
+    [InlineData("300 300 150 300", 1, 3)]
     [InlineData("200", 0, 0)]
-    [InlineData("201", 1, 1)]
-    [InlineData("250 250 250 250 250 250", 6, 6)]
-    [InlineData("250 250 250 250 250 250 200", 0, 6)]
+    // Over the limit warns; only over it by more than the allowance counts toward a kick.
+    [InlineData("201", 0, 1)]
+    [InlineData("250", 0, 1)]
+    [InlineData("251", 1, 1)]
+    [InlineData("300 300 300 300 300 300", 6, 6)]
+    [InlineData("300 300 300 300 300 300 200", 0, 6)]
+    [InlineData("300 300 300 300 300 300 240", 0, 7)]
     public void Each_report_sets_the_ping_everywhere_and_only_reports_above_the_limit_warn_and_count(string reports, int count, int warnings)
     {
         var guest = rig.Join("guest", Guest);
@@ -61,6 +65,7 @@ public sealed class SkirmPlayerPingCommandTests : IDisposable
         Assert.True(rig.StepUntil(() => !Guest.Client!.IsConnected && MatchRig.Registry(rig.Host).Get("guest") is null));
         Assert.All([rig.Host, other], p => Assert.Contains("[FF7F00][RCON]: kicked: guest (ping too high) ...[-]", Chat(p)));
         Assert.True(other.Client!.IsConnected);
+        Assert.Contains("SkirmPlayer:CmdSetPing: guest: kicked: ping 300 ms over the limit of 200 ms (7 reports in a row)", rig.Host.Log.Messages(Bolvane.Engine.Logging.LogLevel.Warning));
     }
 
     [Fact]
