@@ -50,6 +50,17 @@ public sealed class SkirmPlayerPingCommandTests : IDisposable
         Assert.Equal(0, Warnings(rig.Host));
     }
 
+    [Theory]
+    // A link of 150 ms each way measures 303 to 306 ms round trip: at a limit of 300 it must not count.
+    [InlineData(305, 300, false)]
+    [InlineData(350, 300, false)]
+    [InlineData(351, 300, true)]
+    [InlineData(int.MaxValue, 300, true)]
+    [InlineData(int.MaxValue, int.MaxValue, false)]
+    [InlineData(0, 0, false)]
+    public void A_report_counts_toward_a_kick_only_over_the_limit_and_its_allowance(int ping, int limit, bool counts) =>
+        Assert.Equal(counts, SkirmPlayer.IsTooHigh(ping, limit));
+
     [Fact]
     public void The_seventh_report_in_a_row_above_the_limit_kicks_the_player_and_the_server_tells_everyone_why()
     {
