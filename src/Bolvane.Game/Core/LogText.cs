@@ -41,7 +41,7 @@ public static class LogText
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (!Unsafe(c))
+            if (!IsUnsafe(c))
             {
                 safe?.Append(c);
                 continue;
@@ -53,6 +53,6 @@ public static class LogText
     }
 
     // Controls, the line and paragraph separators, and the format marks (bidirectional overrides, zero widths).
-    private static bool Unsafe(char c) => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator
+    public static bool IsUnsafe(char c) => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator
         or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Format;
 }

@@ -294,7 +294,8 @@ public sealed class SkirmNetworkManager : NetworkManager
             return;
         }
         // Set before the spawn so the first state every client gets carries them.
-        player.nick.Value = message.name;
+        // The server keeps no name that would break a log line or hide what it says.
+        player.nick.Value = PlayerName.Fit(message.name);
         player.country.Value = message.country;
         player.data = new PlayerData { team = Team.Spectator, life = 0 };
         server.SetPlayerObject(connection, go);
