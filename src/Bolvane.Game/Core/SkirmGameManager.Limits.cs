@@ -17,9 +17,12 @@ public sealed partial class SkirmGameManager
     public const string TeamLimitText = "You are changing teams too fast !";
     public const string NameLimitText = "You are changing your name too fast !";
 
-    /// <summary>The limits: how many a second, how many at once, what the sender is told, what the log calls it.</summary>
+    /// <summary>
+    /// The limits: how many a second, how many at once, what the sender is told, what the log calls it.
+    /// Console requests leave room for every wrong password the lockout counts and more.
+    /// </summary>
     public static readonly LimitKind LimitChat = new("CmdChatMessage", 3f, 5, ChatLimitText, "chat lines");
-    public static readonly LimitKind LimitRcon = new("CmdRcon", 1f, 3, RconLimitText, "console requests");
+    public static readonly LimitKind LimitRcon = new("CmdRcon", 2f, 10, RconLimitText, "console requests");
     public static readonly LimitKind LimitTeam = new("CmdSetTeam", 1f, 3, TeamLimitText, "team changes");
     public static readonly LimitKind LimitName = new("CmdSetName", 1f, 3, NameLimitText, "name changes");
 

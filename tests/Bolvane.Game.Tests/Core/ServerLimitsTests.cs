@@ -9,7 +9,7 @@ namespace Bolvane.Game.Tests.Core;
 /// <summary>A host and a client: the client's requests past each limit are dropped, the client alone is told, the server logs each limit once.</summary>
 public sealed class ServerLimitsTests : IDisposable
 {
-    private const int Sent = 8;
+    private const int Sent = 12;
 
     private readonly MatchRig rig = new(clients: 1, roundTime: 600, mapTime: 6000);
     private readonly SkirmPlayer alice;
@@ -64,7 +64,7 @@ public sealed class ServerLimitsTests : IDisposable
         // Her own name again, so the log goes on naming her.
         "name" => (SkirmGameManager.LimitName, _ => alice.CmdSetName("alice"), () => Logged("SkirmPlayer:CmdSetName: ")),
         "team" => (SkirmGameManager.LimitTeam, i => alice.CmdSetTeam(i % 2 == 0 ? Team.Terro : Team.Counter, i % 2 == 0 ? ModelType.TEA : ModelType.CTA), () => Logged("SkirmPlayer:CmdSetTeam: ")),
-        _ => (SkirmGameManager.LimitRcon, i => MatchRig.Manager(Alice).SendChatLine("/guess" + i + " restart"), () => Logged("SkirmGameManager::CmdRcon: invalid password")),
+        _ => (SkirmGameManager.LimitRcon, i => MatchRig.Manager(Alice).SendChatLine("/guess" + i + " restart"), () => Logged("SkirmGameManager::CmdRcon: ") - Logged("SkirmGameManager::CmdRcon: alice: too many console requests")),
     };
 
     private int Logged(string prefix) => rig.Host.Log.Messages(LogLevel.Info).Concat(rig.Host.Log.Messages(LogLevel.Warning)).Count(m => m.StartsWith(prefix, StringComparison.Ordinal));

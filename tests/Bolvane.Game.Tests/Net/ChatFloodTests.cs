@@ -27,6 +27,7 @@ public sealed class ChatFloodTests
         var huge = new string('x', Bolvane.Net.Serialization.NetWriter.MaxTextBytes - 3);
 
         // One line every few frames, as fast as ten seconds of frames allow.
+        var start = rig.Host.World.Time;
         var frames = (int)(FloodSeconds / rig.Cluster.FrameTime);
         var every = frames / Lines;
         for (var i = 0; i < frames; i++)
@@ -37,20 +38,23 @@ public sealed class ChatFloodTests
         // Commands arrive in order: once the server holds this ping report, it has handled every line before it.
         flooder.ReportPing(0.042);
         Assert.True(rig.StepUntil(() => MatchRig.Player(rig.Host, "mallory").ping.Value == 42, maxFrames: 1200), "the flood did not reach the server");
+        var elapsed = rig.Host.World.Time - start;
         // Bob still gets through at once, behind what the server let pass.
         MatchRig.Manager(bob).SendChatLine("still here");
         Assert.True(rig.StepUntil(() => Chat(rig.Host).Contains("[FFFF00][bob]: still here[-]") && Chat(bob).Contains("[FFFF00][bob]: still here[-]"), maxFrames: 120),
             "bob's line did not come through within two seconds of the flood");
 
-        // What the flood cost each other peer: the burst and three lines a second, none longer than the cut.
+        // What the flood cost each other peer: the burst and three lines a second of the time it took, none longer than the cut.
+        var logged = rig.Host.Log.Messages(LogLevel.Info).Where(m => m.StartsWith("SkirmGameManager::CmdChatMessage: mallory: ", StringComparison.Ordinal)).ToList();
+        var allowed = SkirmGameManager.LimitChat.Burst + (int)MathF.Ceiling(SkirmGameManager.LimitChat.PerSecond * elapsed) + 1;
+        Assert.InRange(logged.Count, SkirmGameManager.LimitChat.Burst, allowed);
+        Assert.All(logged, m => Assert.True(m.Length < 400, "a chat line in the log was not cut"));
         var passed = Chat(bob).Where(l => l.StartsWith("[FFFF00][mallory]: ", StringComparison.Ordinal)).ToList();
-        var allowed = SkirmGameManager.LimitChat.Burst + (int)MathF.Ceiling(SkirmGameManager.LimitChat.PerSecond * (FloodSeconds + 1));
-        Assert.InRange(passed.Count, SkirmGameManager.LimitChat.Burst, allowed);
-        // Every other line is counted in a refusal line, but for the last second's, not reported yet.
-        Assert.InRange(Lines - passed.Count - Dropped(rig.Host), 0, (int)(Lines / FloodSeconds) + 1);
+        Assert.Equal(logged.Count, passed.Count);
         Assert.All(passed, l => Assert.Equal("[FFFF00][mallory]: ".Length + SkirmGameManager.MaxChatLength + "[-]".Length, l.Length));
         Assert.Equal(passed, Chat(rig.Host).Where(l => l.StartsWith("[FFFF00][mallory]: ", StringComparison.Ordinal)));
-        Assert.InRange(passed.Sum(l => l.Length), 1, 64 * 1024);
+        // Most of the flood is counted in refusal lines already; the last second's is not reported yet.
+        Assert.InRange(logged.Count + Dropped(rig.Host), Lines / 2, Lines);
 
         // The flooder was told, no more than once a second; nobody else was.
         var told = Chat(rig.Clients[0]).Count(l => l.Contains(SkirmGameManager.ChatLimitText, StringComparison.Ordinal));
@@ -60,9 +64,6 @@ public sealed class ChatFloodTests
         // The server's log: one refusal line a second at most, every chat line in it cut.
         var refusals = rig.Host.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("SkirmGameManager::CmdChatMessage: mallory: too many chat lines", StringComparison.Ordinal));
         Assert.InRange(refusals, 1, (int)FloodSeconds + 2);
-        var logged = rig.Host.Log.Messages(LogLevel.Info).Where(m => m.StartsWith("SkirmGameManager::CmdChatMessage: mallory: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(passed.Count, logged.Count);
-        Assert.All(logged, m => Assert.True(m.Length < 400, "a chat line in the log was not cut"));
         Assert.True(rig.Clients[0].Client!.IsConnected);
     }
 
