@@ -36,10 +36,13 @@ public sealed class ChatFloodTests
             rig.Step();
         }
         // Commands arrive in order: once the server holds this ping report, it has handled every line before it.
+        // Six megabytes up take their time on a busy machine; what is timed is bob's line after them.
+        rig.Cluster.Deadline = TimeSpan.FromSeconds(60);
         flooder.ReportPing(0.042);
         Assert.True(rig.StepUntil(() => MatchRig.Player(rig.Host, "mallory").ping.Value == 42, maxFrames: 1200), "the flood did not reach the server");
         var elapsed = rig.Host.World.Time - start;
         // Bob still gets through at once, behind what the server let pass.
+        rig.Cluster.Deadline = TimeSpan.FromSeconds(2);
         MatchRig.Manager(bob).SendChatLine("still here");
         Assert.True(rig.StepUntil(() => Chat(rig.Host).Contains("[FFFF00][bob]: still here[-]") && Chat(bob).Contains("[FFFF00][bob]: still here[-]"), maxFrames: 120),
             "bob's line did not come through within two seconds of the flood");
