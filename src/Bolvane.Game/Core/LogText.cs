@@ -10,6 +10,30 @@ namespace Bolvane.Game.Core;
 /// </summary>
 public static class LogText
 {
+    /// <summary>Characters of a client's text a log line keeps; the rest is counted, not written.</summary>
+    public const int MaxLength = 256;
+
+    /// <summary>A client's text for a log line: cut to <see cref="MaxLength"/> characters, then made safe.</summary>
+    public static string Line(string? text) => Safe(Cut(text, MaxLength));
+
+    /// <summary>
+    /// The text cut to <paramref name="max"/> characters with "... (N more)" after it; never between the
+    /// halves of a surrogate pair.
+    /// </summary>
+    public static string Cut(string? text, int max)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length <= max) return text ?? "";
+        var keep = Keep(text, max);
+        return text[..keep] + "... (" + (text.Length - keep).ToString(CultureInfo.InvariantCulture) + " more)";
+    }
+
+    /// <summary>How many characters of the text fit in <paramref name="max"/> without splitting a surrogate pair.</summary>
+    public static int Keep(string text, int max)
+    {
+        if (text.Length <= max) return text.Length;
+        return max > 0 && char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
+    }
+
     public static string Safe(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
@@ -17,7 +41,7 @@ public static class LogText
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (!Unsafe(c))
+            if (!IsUnsafe(c))
             {
                 safe?.Append(c);
                 continue;
@@ -29,6 +53,6 @@ public static class LogText
     }
 
     // Controls, the line and paragraph separators, and the format marks (bidirectional overrides, zero widths).
-    private static bool Unsafe(char c) => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator
+    public static bool IsUnsafe(char c) => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator
         or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Format;
 }

@@ -1,7 +1,5 @@
-using System.Text;
 using Bolvane.Game.Ui;
 using Bolvane.Net;
-using Bolvane.Net.Serialization;
 
 namespace Bolvane.Game.Core;
 
@@ -27,13 +25,8 @@ public sealed partial class SkirmGameManager
             if (RconParser.Parse(line, local.NetId) is { } rcon) CmdRcon(rcon);
             return;
         }
-        // Chat has no length limit of its own; only what the wire cannot carry is refused, here, where the player sees why.
-        if (Encoding.UTF8.GetByteCount(line) > NetWriter.MaxTextBytes)
-        {
-            Tell("Message too long !");
-            return;
-        }
-        CmdChatMessage(local.NetId, line);
+        // Every peer shows a line cut to the same length; the sender sends no more than that.
+        CmdChatMessage(local.NetId, ChatText(line));
     }
 
     /// <summary>From a client: a chat line of its own player.</summary>
@@ -47,11 +40,13 @@ public sealed partial class SkirmGameManager
 
     private void OnCmdChatMessage(uint playerId, string? msg)
     {
-        // Only the sender's own player may speak; the line travels on untouched.
+        // Only the sender's own player may speak, a few lines a second; a longer line is cut here, so every peer shows the same.
         if (CommandSender?.PlayerObject?.NetId != playerId) return;
+        if (!Admit(playerId, LimitChat, CommandSender)) return;
+        msg = ChatText(msg);
         // Admins read what was said on their server; the text is the player's, so it is kept to one line.
         var name = players?.GetPlayer(playerId)?.Name ?? playerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        World.Log.Info("SkirmGameManager::CmdChatMessage: " + LogText.Safe(name) + ": " + LogText.Safe(msg));
+        World.Log.Info("SkirmGameManager::CmdChatMessage: " + LogText.Line(name) + ": " + LogText.Line(msg));
         RpcChatMessageCall.Send(this, playerId, msg);
     }
 

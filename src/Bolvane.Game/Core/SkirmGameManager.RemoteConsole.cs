@@ -31,6 +31,7 @@ public sealed partial class SkirmGameManager
             return;
         }
         if (CommandSender?.PlayerObject?.NetId != rcon.player) return;
+        if (!Admit(rcon.player, LimitRcon, CommandSender)) return;
 
         var requester = players?.GetPlayer(rcon.player);
         var answerTo = requester?.ConnectionToClient;
@@ -54,7 +55,7 @@ public sealed partial class SkirmGameManager
             return;
         }
         rconFailures.Remove(address);
-        World.Log.Info("SkirmGameManager::CmdRcon: " + LogText.Safe(requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + address + ": " + rcon.cmd + " " + LogText.Safe(rcon.arg));
+        World.Log.Info("SkirmGameManager::CmdRcon: " + LogText.Line(requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + address + ": " + rcon.cmd + " " + LogText.Line(rcon.arg));
 
         var arg = rcon.arg ?? "";
         switch (rcon.cmd)
@@ -69,8 +70,8 @@ public sealed partial class SkirmGameManager
             case Rcon.Command.map:
                 if (World.Singletons.Get<MapManager>() is not { } maps || !maps.maps.Contains(arg, StringComparer.Ordinal))
                 {
-                    Answer("change map: map not found (" + arg + ") ...");
-                    World.Log.Warning("SkirmGameManager::CmdRcon: map not found: " + LogText.Safe(arg));
+                    Answer("change map: map not found (" + LogText.Cut(arg, LogText.MaxLength) + ") ...");
+                    World.Log.Warning("SkirmGameManager::CmdRcon: map not found: " + LogText.Line(arg));
                     return;
                 }
                 SendRpcMessageRcon("change map: " + arg + " ...");
@@ -87,10 +88,10 @@ public sealed partial class SkirmGameManager
     {
         var victim = players?.Get().Find(p => p.Name == name);
         if (victim is null) return;
-        World.Log.Info("SkirmGameManager::CmdRcon: kick " + LogText.Safe(victim.Name));
+        World.Log.Info("SkirmGameManager::CmdRcon: kick " + LogText.Line(victim.Name));
         SendRpcMessageRcon("kicked: " + victim.Name + " ...");
         // The player is told why before the server lets go of them.
-        if (victim.ConnectionToClient is not { } connection) World.Log.Warning("SkirmGameManager::CmdRcon: " + victim.Name + " has no connection");
+        if (victim.ConnectionToClient is not { } connection) World.Log.Warning("SkirmGameManager::CmdRcon: " + LogText.Line(victim.Name) + " has no connection");
         else if (World.Singletons.Get<SkirmNetworkManager>() is { } session) session.Kick(connection, SkirmNetworkManager.KickedText);
         else Server?.Disconnect(connection);
     }

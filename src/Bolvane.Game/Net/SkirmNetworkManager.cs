@@ -24,6 +24,10 @@ public sealed class SkirmNetworkManager : NetworkManager
     public const string ServerFullText = "Server is full !";
     public const string HighPingKickText = "You were kicked from the server: your ping was too high !";
     public const string KickedText = "You were kicked from the server !";
+
+    /// <summary>The box text of a high-ping kick, with the ping the server was told and its limit.</summary>
+    public static string HighPingKickTextOf(int pingMs, int limitMs) =>
+        HighPingKickText + "\n\nYour ping: " + pingMs + " ms, the server's limit: " + limitMs + " ms";
     public const string ServerClosedText = "The server closed the game !";
 
     /// <summary>How long a refused or kicked connection stays open so the reason reaches the client first.</summary>
@@ -149,7 +153,7 @@ public sealed class SkirmNetworkManager : NetworkManager
             World.Log.Warning($"SkirmNetworkManager::Kick: {connection.Id}: the server's own client stays");
             return;
         }
-        World.Log.Info($"SkirmNetworkManager::Kick: {connection.Id}: {reason}");
+        World.Log.Info($"SkirmNetworkManager::Kick: {connection.Id}: {LogText.Line(reason)}");
         server.Send(connection, new KickMessage { reason = reason });
         refused[connection] = World.Time + RefusalGrace;
     }
@@ -274,18 +278,18 @@ public sealed class SkirmNetworkManager : NetworkManager
         // The server's own client is the server itself.
         if (!connection.IsLocal && !JoinPassword.Admits(ServerData().password, message.password))
         {
-            World.Log.Warning($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {message.name}: wrong password, refused");
+            World.Log.Warning($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {LogText.Line(message.name)}: wrong password, refused");
             Refuse(connection, WrongPasswordText);
             return;
         }
         var capacity = ServerData().capacity;
         if (!connection.IsLocal && Admitted() >= capacity)
         {
-            World.Log.Warning($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {message.name}: the server is full ({capacity} players), refused");
+            World.Log.Warning($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {LogText.Line(message.name)}: the server is full ({capacity} players), refused");
             Refuse(connection, ServerFullText);
             return;
         }
-        World.Log.Info($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {message.name}, country: {message.country}");
+        World.Log.Info($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {LogText.Line(message.name)}, country: {LogText.Line(message.country)}");
         var go = server.Instantiate(playerTemplate, Vector3.Zero, Quaternion.Identity);
         var player = go.GetComponent<SkirmPlayer>();
         if (player is null)
@@ -295,7 +299,8 @@ public sealed class SkirmNetworkManager : NetworkManager
             return;
         }
         // Set before the spawn so the first state every client gets carries them.
-        player.nick.Value = message.name;
+        // The server keeps no name that would break a log line or hide what it says.
+        player.nick.Value = PlayerName.Fit(message.name);
         player.country.Value = message.country;
         player.data = new PlayerData { team = Team.Spectator, life = 0 };
         server.SetReady(connection);
@@ -339,23 +344,23 @@ public sealed class SkirmNetworkManager : NetworkManager
         var mine = OwnVersion;
         if (!string.Equals(entry.version, mine, StringComparison.Ordinal))
         {
-            World.Log.Warning($"SkirmNetworkManager::OnServerDescription: server version {entry.version} is not {mine}: leaving");
+            World.Log.Warning($"SkirmNetworkManager::OnServerDescription: server version {LogText.Line(entry.version)} is not {mine}: leaving");
             End(Oups, VersionMismatchText(mine, entry.version));
             return;
         }
         if (World.Singletons.Get<Config>() is { } config) entry.CopyTo(config.serverData);
-        World.Log.Info($"SkirmNetworkManager::OnServerDescription: '{entry.name}', map {entry.map}, rounds of {entry.roundTime} s, maps of {entry.mapTime} s, {entry.players}/{entry.capacity} players");
+        World.Log.Info($"SkirmNetworkManager::OnServerDescription: '{LogText.Line(entry.name)}', map {LogText.Line(entry.map)}, rounds of {entry.roundTime} s, maps of {entry.mapTime} s, {entry.players}/{entry.capacity} players");
     }
 
     private void OnJoinRefused(JoinRefusedMessage message)
     {
-        World.Log.Warning("SkirmNetworkManager::OnJoinRefused: " + message.reason);
+        World.Log.Warning("SkirmNetworkManager::OnJoinRefused: " + LogText.Line(message.reason));
         End(Nope, message.reason);
     }
 
     private void OnKicked(KickMessage message)
     {
-        World.Log.Warning("SkirmNetworkManager::OnKicked: " + message.reason);
+        World.Log.Warning("SkirmNetworkManager::OnKicked: " + LogText.Line(message.reason));
         End(Oups, message.reason);
     }
 

@@ -8,6 +8,9 @@ namespace Bolvane.Game.Player;
 // registration on every peer, the team and name changes and the inventory's actions.
 public sealed partial class SkirmPlayer
 {
+    /// <summary>What a player is told when the server does not keep the name they asked for.</summary>
+    public const string InvalidNameText = "This name cannot be used !";
+
     public void CmdSetName(string n) => CmdSetNameCall.Send(this, n);
 
     public void CmdSetTeam(Team team, ModelType modelType) => CmdSetTeamCall.Send(this, (int)team, (int)modelType);
@@ -35,6 +38,7 @@ public sealed partial class SkirmPlayer
         if (players?.GetPlayer(NetId) != this) return;
         players.Remove(this);
         if (!IsServer) return;
+        gameManager?.ForgetLimits(NetId);
         CountPlayers(players);
         if (players.GetAlive(data.team) <= 0) gameManager?.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
     }
@@ -43,7 +47,7 @@ public sealed partial class SkirmPlayer
     {
         if (playerId != NetId)
         {
-            World.Log.Warning("SkirmPlayer:CmdAddPlayer: " + nick.Value + ": dropped: it names " + playerId + ", not " + NetId);
+            if (gameManager?.MayWarn(NetId, "CmdAddPlayer") != false) World.Log.Warning("SkirmPlayer:CmdAddPlayer: " + nick.Value + ": dropped: it names " + playerId + ", not " + NetId);
             return;
         }
         World.Log.Info("SkirmPlayer:CmdAddPlayer: " + nick.Value);
@@ -87,7 +91,14 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdSetName(string? n)
     {
-        World.Log.Info("SkirmPlayer:CmdSetName: " + Name + " => " + n);
+        // A flood is refused before it is logged: the refusal's own line counts it.
+        if (gameManager?.Admit(NetId, SkirmGameManager.LimitName, ConnectionToClient) == false) return;
+        World.Log.Info("SkirmPlayer:CmdSetName: " + Name + " => " + LogText.Line(n));
+        if (!PlayerName.IsFit(n))
+        {
+            if (ConnectionToClient is { } sender) gameManager?.TargetMessage(sender, Bolvane.Game.Ui.MessageType.Red, InvalidNameText);
+            return;
+        }
         if (n is null || Registry()?.Get(n) is not null) return;
         nick.Value = n;
         GameObject.Name = n;
@@ -95,6 +106,7 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdSetTeam(int team, int modelType)
     {
+        if (gameManager?.Admit(NetId, SkirmGameManager.LimitTeam, ConnectionToClient) == false) return;
         World.Log.Info("SkirmPlayer:CmdSetTeam: " + nick.Value);
         if (team is not ((int)Team.Counter or (int)Team.Terro) || !Enum.IsDefined((ModelType)modelType)) return;
         RpcSetTeamCall.Send(this, team, modelType);
@@ -122,7 +134,7 @@ public sealed partial class SkirmPlayer
         // A number that is no slot would sit in every peer's record, and a record holding it cannot be read back.
         if (!Enum.IsDefined((Slot)slot))
         {
-            World.Log.Warning("SkirmPlayer:CmdSetSlot: " + nick.Value + ": dropped: " + slot + " is not a slot");
+            if (gameManager?.MayWarn(NetId, "CmdSetSlot") != false) World.Log.Warning("SkirmPlayer:CmdSetSlot: " + nick.Value + ": dropped: " + slot + " is not a slot");
             return;
         }
         RpcSetSlotCall.Send(this, slot);
@@ -142,25 +154,25 @@ public sealed partial class SkirmPlayer
             LogRefusal("CmdAddWeapon", "grant", reason);
             return;
         }
-        World.Log.Info("SkirmPlayer:CmdAddWeapon(" + weapon + "): " + nick.Value);
+        World.Log.Info("SkirmPlayer:CmdAddWeapon(" + LogText.Line(weapon) + "): " + nick.Value);
         RpcAddWeaponCall.Send(this, weapon);
     }
 
     private void RpcAddWeapon(string? weapon)
     {
-        World.Log.Info("SkirmPlayer:RpcAddWeapont(" + weapon + "): " + nick.Value);
+        World.Log.Info("SkirmPlayer:RpcAddWeapont(" + LogText.Line(weapon) + "): " + nick.Value);
         if (weapon is not null) inventory?.AddWeapon(weapon);
     }
 
     private void OnCmdRemoveWeapon(string? weapon)
     {
-        World.Log.Info("SkirmPlayer:CmdRemoveWeapon(" + weapon + "): " + nick.Value);
+        World.Log.Info("SkirmPlayer:CmdRemoveWeapon(" + LogText.Line(weapon) + "): " + nick.Value);
         RpcRemoveWeaponCall.Send(this, weapon);
     }
 
     private void RpcRemoveWeapon(string? weapon)
     {
-        World.Log.Info("SkirmPlayer:RpcRemoveWeapon(" + weapon + "): " + nick.Value);
+        World.Log.Info("SkirmPlayer:RpcRemoveWeapon(" + LogText.Line(weapon) + "): " + nick.Value);
         if (weapon is not null) inventory?.RemoveWeapon(weapon);
     }
 

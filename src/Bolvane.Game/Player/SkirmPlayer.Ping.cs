@@ -27,6 +27,13 @@ public sealed partial class SkirmPlayer
     /// <summary>Server copy: when the owner last reported, or when watching began.</summary>
     private double? lastPingReport;
 
+    /// <summary>
+    /// Milliseconds over the limit a report may be before it counts toward a kick. The measured round trip
+    /// carries both ends' polling and any relay's scheduling on top of the wire's delay, so a link right at
+    /// the limit (150 ms each way against 300) reads a little over it and must not be kicked for that.
+    /// </summary>
+    public const int PingAllowance = 50;
+
     /// <summary>Reports in a row above the server's limit; kept by the server's copy only.</summary>
     public int highPingCount;
 
@@ -59,15 +66,18 @@ public sealed partial class SkirmPlayer
     {
         lastPingReport = World.TimeAsDouble;
         ping.Value = p;
-        if (p <= MaxPing())
+        var limit = MaxPing();
+        if (!IsTooHigh(p, limit))
         {
             highPingCount = 0;
             return;
         }
         if (highPingCount >= HighPingTolerance)
         {
+            World.Log.Warning("SkirmPlayer:CmdSetPing: " + LogText.Line(Name) + ": kicked: ping " + p + " ms over the limit of " + limit +
+                " ms (" + (highPingCount + 1) + " reports in a row)");
             gameManager?.SendRpcMessageRcon("kicked: " + Name + " (ping too high) ...");
-            if (ConnectionToClient is { } connection) Kick(connection);
+            if (ConnectionToClient is { } connection) Kick(connection, SkirmNetworkManager.HighPingKickTextOf(p, limit));
         }
         highPingCount++;
     }
@@ -85,10 +95,13 @@ public sealed partial class SkirmPlayer
         else Server?.Disconnect(connection);
     }
 
+    /// <summary>Whether a report counts toward a kick: over the limit by more than <see cref="PingAllowance"/>.</summary>
+    public static bool IsTooHigh(int pingMs, int limitMs) => (long)pingMs > (long)limitMs + PingAllowance;
+
     /// <summary>The player is told why before the server lets go of them.</summary>
-    private void Kick(NetConnection connection)
+    private void Kick(NetConnection connection, string reason)
     {
-        if (World.Singletons.Get<SkirmNetworkManager>() is { } session) session.Kick(connection, SkirmNetworkManager.HighPingKickText);
+        if (World.Singletons.Get<SkirmNetworkManager>() is { } session) session.Kick(connection, reason);
         else Server?.Disconnect(connection);
     }
 

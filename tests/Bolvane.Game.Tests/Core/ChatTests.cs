@@ -42,17 +42,43 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
-    public void A_long_line_travels_unchanged_and_one_the_wire_cannot_carry_is_refused_to_its_writer()
+    public void A_long_line_is_cut_to_the_same_length_on_every_peer_whoever_sent_it()
     {
         var lengthy = string.Concat(Enumerable.Repeat("blah ", 4000));
+        var cut = lengthy[..SkirmGameManager.MaxChatLength];
         MatchRig.Manager(rig.Clients[0]).SendChatLine(lengthy);
-        Assert.True(EveryoneSees("[FFFF00][alice]: " + lengthy + "[-]"));
+        Assert.True(EveryoneSees("[FFFF00][alice]: " + cut + "[-]"));
 
-        MatchRig.Manager(rig.Clients[0]).SendChatLine(new string('x', NetWriter.MaxTextBytes + 1));
-        rig.Step(10);
+        // A client that skips its own cut is cut by the server, and a surrogate pair is never split.
+        var bob = MatchRig.Player(rig.Host, "bob").NetId;
+        var astral = new string('x', SkirmGameManager.MaxChatLength - 1) + "\U0001F600 and more";
+        MatchRig.Manager(rig.Clients[1]).CmdChatMessage(bob, astral);
+        Assert.True(EveryoneSees("[FFFF00][bob]: " + astral[..(SkirmGameManager.MaxChatLength - 1)] + "[-]"));
+        MatchRig.Manager(rig.Clients[1]).CmdChatMessage(bob, new string('y', NetWriter.MaxTextBytes));
+        Assert.True(EveryoneSees("[FFFF00][bob]: " + new string('y', SkirmGameManager.MaxChatLength) + "[-]"));
+    }
 
-        Assert.Equal("[00FF00][INFO]: Message too long ![-]", Log(rig.Clients[0])[^1]);
-        Assert.All(rig.Peers, p => Assert.Single(Log(p), l => l.StartsWith("[FFFF00]", StringComparison.Ordinal)));
+    [Fact]
+    public void A_burst_past_the_limit_is_dropped_the_sender_alone_is_told_and_the_server_logs_it_once()
+    {
+        var alice = MatchRig.Manager(rig.Clients[0]);
+        for (var i = 0; i < 12; i++) alice.SendChatLine("spam " + i);
+        MatchRig.Manager(rig.Clients[1]).SendChatLine("bob after");
+        Assert.True(EveryoneSees("[FFFF00][bob]: bob after[-]"));
+        rig.Step(5);
+
+        var passed = Enumerable.Range(0, SkirmGameManager.LimitChat.Burst).Select(i => "[FFFF00][alice]: spam " + i + "[-]").ToList();
+        Assert.All(rig.Peers, p => Assert.Equal(passed, Log(p).Where(l => l.Contains("[alice]", StringComparison.Ordinal))));
+        Assert.Single(Log(rig.Clients[0]), "[FF0000]" + SkirmGameManager.ChatLimitText + "[-]");
+        Assert.All([rig.Host, rig.Clients[1]], p => Assert.DoesNotContain(Log(p), l => l.Contains(SkirmGameManager.ChatLimitText, StringComparison.Ordinal)));
+        Assert.Single(rig.Host.Log.Messages(Bolvane.Engine.Logging.LogLevel.Warning), m => m.Equals("SkirmGameManager::CmdChatMessage: alice: too many chat lines: 1 dropped since the last line like this (5 at once and 3 a second allowed)", StringComparison.Ordinal));
+
+        // The tokens come back: a second later alice speaks again, and the host is never limited.
+        rig.Seconds(1.1f);
+        alice.SendChatLine("calm");
+        for (var i = 0; i < 12; i++) MatchRig.Manager(rig.Host).SendChatLine("host " + i);
+        Assert.True(EveryoneSees("[FFFF00][alice]: calm[-]"));
+        Assert.True(EveryoneSees("[FFFF00][host]: host 11[-]"));
     }
 
     [Theory]

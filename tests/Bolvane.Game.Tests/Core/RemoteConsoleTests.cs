@@ -47,6 +47,8 @@ public sealed class RemoteConsoleTests : IDisposable
     private void Type(string line, params NetTestPeer[] witnesses)
     {
         var done = "done" + ++typed;
+        // No faster than the server's chat limit lets the marker line through.
+        rig.Seconds(1f / SkirmGameManager.LimitChat.PerSecond);
         MatchRig.Manager(Alice).SendChatLine(line);
         MatchRig.Manager(Alice).SendChatLine(done);
         var peers = witnesses.Length > 0 ? witnesses : [.. rig.Peers];

@@ -24,11 +24,14 @@ public sealed partial class SessionManagerTests
 
     private const string OtherVersion = "0.9";
 
+    // The box names the ping the server was told and its limit (the built-in 300 ms).
+    private const string PingKickText = SkirmNetworkManager.HighPingKickText + "\n\nYour ping: 10000 ms, the server's limit: 300 ms";
+
     [Theory]
     [InlineData(Way.Quits, null, null)]
     [InlineData(Way.HostQuits, SkirmNetworkManager.Oups, SkirmNetworkManager.ServerClosedText)]
     [InlineData(Way.HostVanishes, SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostInGameText)]
-    [InlineData(Way.KickedForPing, SkirmNetworkManager.Oups, SkirmNetworkManager.HighPingKickText)]
+    [InlineData(Way.KickedForPing, SkirmNetworkManager.Oups, PingKickText)]
     [InlineData(Way.KickedByConsole, SkirmNetworkManager.Oups, SkirmNetworkManager.KickedText)]
     [InlineData(Way.WrongPassword, SkirmNetworkManager.Nope, SkirmNetworkManager.WrongPasswordText)]
     [InlineData(Way.ServerFull, SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText)]

@@ -24,11 +24,15 @@ public sealed class SkirmPlayerPingCommandTests : IDisposable
 
     [Theory]
     // reports in milliseconds → the server's count of reports above the limit in a row, and the warnings the guest saw
-    [InlineData("250 250 150 250", 1, 3)]
+    [InlineData("300 300 150 300", 1, 3)]
     [InlineData("200", 0, 0)]
-    [InlineData("201", 1, 1)]
-    [InlineData("250 250 250 250 250 250", 6, 6)]
-    [InlineData("250 250 250 250 250 250 200", 0, 6)]
+    // Over the limit warns; only over it by more than the allowance counts toward a kick.
+    [InlineData("201", 0, 1)]
+    [InlineData("250", 0, 1)]
+    [InlineData("251", 1, 1)]
+    [InlineData("300 300 300 300 300 300", 6, 6)]
+    [InlineData("300 300 300 300 300 300 200", 0, 6)]
+    [InlineData("300 300 300 300 300 300 240", 0, 7)]
     public void Each_report_sets_the_ping_everywhere_and_only_reports_above_the_limit_warn_and_count(string reports, int count, int warnings)
     {
         var guest = rig.Join("guest", Guest);
@@ -46,6 +50,17 @@ public sealed class SkirmPlayerPingCommandTests : IDisposable
         Assert.Equal(0, Warnings(rig.Host));
     }
 
+    [Theory]
+    // A link of 150 ms each way measures 303 to 306 ms round trip: at a limit of 300 it must not count.
+    [InlineData(305, 300, false)]
+    [InlineData(350, 300, false)]
+    [InlineData(351, 300, true)]
+    [InlineData(int.MaxValue, 300, true)]
+    [InlineData(int.MaxValue, int.MaxValue, false)]
+    [InlineData(0, 0, false)]
+    public void A_report_counts_toward_a_kick_only_over_the_limit_and_its_allowance(int ping, int limit, bool counts) =>
+        Assert.Equal(counts, SkirmPlayer.IsTooHigh(ping, limit));
+
     [Fact]
     public void The_seventh_report_in_a_row_above_the_limit_kicks_the_player_and_the_server_tells_everyone_why()
     {
@@ -61,6 +76,7 @@ public sealed class SkirmPlayerPingCommandTests : IDisposable
         Assert.True(rig.StepUntil(() => !Guest.Client!.IsConnected && MatchRig.Registry(rig.Host).Get("guest") is null));
         Assert.All([rig.Host, other], p => Assert.Contains("[FF7F00][RCON]: kicked: guest (ping too high) ...[-]", Chat(p)));
         Assert.True(other.Client!.IsConnected);
+        Assert.Contains("SkirmPlayer:CmdSetPing: guest: kicked: ping 300 ms over the limit of 200 ms (7 reports in a row)", rig.Host.Log.Messages(Bolvane.Engine.Logging.LogLevel.Warning));
     }
 
     [Fact]
