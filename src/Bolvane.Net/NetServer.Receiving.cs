@@ -47,7 +47,7 @@ public sealed partial class NetServer
         // A held connection has been sent no object: whatever it names, it guessed.
         if (!c.IsReady)
         {
-            if (refusals.Allow("unready " + c.Id, World.TimeAsDouble))
+            if (refusals.Due("unready " + c.Id, World.TimeAsDouble))
                 World.Log.Warning($"NetServer::Command: {c}: command {functionId} on {netId} dropped: the connection is not ready");
             return;
         }

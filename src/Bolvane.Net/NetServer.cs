@@ -299,14 +299,14 @@ public sealed partial class NetServer : IServerTransportListener
             var stale = connections.Count(c => !c.IsReady && now - c.ConnectedAt >= HeldGrace && HostOf(c.Address) == host);
             if (stale >= MaxHeldPerAddress)
             {
-                if (refusals.Allow("address " + host, now))
+                if (refusals.Due("address " + host, now))
                     World.Log.Warning($"NetServer::Connect: {address} refused: {stale} connections from {host} have not been made ready");
                 return false;
             }
             if (connections.Count >= MaxConnections && EvictHeld(host)) return true;
         }
         if (connections.Count < MaxConnections) return true;
-        if (refusals.Allow("full", now))
+        if (refusals.Due("full", now))
             World.Log.Warning($"NetServer::Connect: {address} refused: the server is full ({MaxConnections} connections)");
         return false;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Ui;
+using Bolvane.Net;
 
 namespace Bolvane.Game.Player;
 

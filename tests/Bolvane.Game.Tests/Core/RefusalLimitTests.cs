@@ -1,4 +1,5 @@
 using Bolvane.Game.Core;
+using Bolvane.Net;
 
 namespace Bolvane.Game.Tests.Core;
 
