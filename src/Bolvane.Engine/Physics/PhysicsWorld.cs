@@ -18,6 +18,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Steps beyond this many in one frame are dropped, so a stall cannot snowball.</summary>
     public const int MaxStepsPerFrame = 16;
 
+    /// <summary>
+    /// Farther than this from the origin a pose is no place in any map: the simulation is not given it, since
+    /// one non-finite or huge body poisons every step after it.
+    /// </summary>
+    public const float MaxCoordinate = 1e6f;
+
     /// <summary>Friction of static geometry, the same as a rigid body's default, so dropped things do not skate.</summary>
     private const float StaticFriction = 0.5f;
 
@@ -27,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> movingStatics = [];
     private readonly List<Rigidbody> bodies = [];
     private readonly HashSet<(int, int)> ignored = [];
+    private readonly HashSet<Component> refused = [];
     private float accumulator;
     private int nextId;
     private bool disposed;
@@ -241,10 +248,11 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         c.GetPose(out var position, out var rotation);
+        c.SyncedVersion = c.Transform.Version;
+        if (!Accepts(c, position, rotation)) return;
         var body = c.OwnBody!;
         body.Position = position;
         body.Orientation = rotation;
-        c.SyncedVersion = c.Transform.Version;
     }
 
     private void SyncBody(Rigidbody rb)
@@ -258,10 +266,32 @@ public sealed partial class PhysicsWorld : IDisposable
             Detach(c);
             Attach(c, rb);
         }
+        rb.SyncedVersion = t.Version;
+        if (!Accepts(rb, t.Position, t.Rotation)) return;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        rb.SyncedVersion = t.Version;
     }
+
+    /// <summary>
+    /// Whether a pose may enter the simulation: finite, within <see cref="MaxCoordinate"/>, and a rotation
+    /// that is not zero. A refused one leaves its body where it was, and is logged once for its component.
+    /// </summary>
+    private bool Accepts(Component owner, Vector3 position, Quaternion rotation)
+    {
+        if (IsSane(position, rotation))
+        {
+            if (refused.Count > 0) refused.Remove(owner);
+            return true;
+        }
+        if (refused.Add(owner)) world.Log.Warning($"PhysicsWorld::Sync: {owner.GameObject.Name}: a pose of {position} is no place in the world: its body stays where it was");
+        return false;
+    }
+
+    public static bool IsSane(Vector3 position, Quaternion rotation) =>
+        float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
+        && MathF.Abs(position.X) <= MaxCoordinate && MathF.Abs(position.Y) <= MaxCoordinate && MathF.Abs(position.Z) <= MaxCoordinate
+        && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)
+        && rotation.LengthSquared() > 1e-6f;
 
     private void WriteBack()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
+using Bolvane.Engine.Logging;
 using Bolvane.Engine.Physics;
 
 namespace Bolvane.Engine.Tests.Physics;
@@ -10,6 +11,43 @@ public sealed class RigidbodyTests
     {
         var box = scene.Box(position, new Vector3(0.5f), name: name);
         return box.GameObject.AddComponent<Rigidbody>();
+    }
+
+    /// <summary>Poses no map holds, set on a falling body and on a moved static box.</summary>
+    public static TheoryData<string, Vector3> Absurd => new()
+    {
+        { "huge", new Vector3(1e20f, 0, 0) },
+        { "past the limit", new Vector3(0, PhysicsWorld.MaxCoordinate * 2, 0) },
+        { "not a number", new Vector3(float.NaN, 1, 0) },
+        { "infinite", new Vector3(0, 0, float.PositiveInfinity) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Absurd))]
+    public void A_pose_no_map_holds_stays_out_of_the_simulation_and_the_rest_goes_on(string what, Vector3 pose)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var bad = DroppedBox(scene, new Vector3(0, 2, 0), "bad");
+        var wall = scene.Box(new Vector3(5, 1, 0), Vector3.One, name: "wall");
+        var good = DroppedBox(scene, new Vector3(3, 2, 0), "good");
+        scene.Run(0.1f);
+
+        bad.Transform.Position = pose;
+        wall.Transform.Position = pose;
+        scene.Run(3f);
+
+        // The honest body still falls and rests, casts still work, and each refusal is one line.
+        Assert.InRange(good.Transform.Position.Y, 0.23f, 0.26f);
+        Assert.True(scene.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit), what);
+        Assert.Same(good.GameObject, hit.GameObject);
+        Assert.Equal(2, scene.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("PhysicsWorld::Sync: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(scene.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // Put back somewhere real, the body takes part again.
+        bad.Transform.Position = new Vector3(-3, 2, 0);
+        scene.Run(3f);
+        Assert.InRange(bad.Transform.Position.Y, 0.23f, 0.26f);
     }
 
     [Theory]
