@@ -124,13 +124,7 @@ public sealed class BadClientInputTests
     /// <summary>A player for mallory's connection, registered on the server and the victim's client.</summary>
     private static Ids GiveMalloryAPlayer(MatchRig rig)
     {
-        var server = rig.Host.Server!;
-        var connection = server.Connections.Single(c => !c.IsLocal && c.PlayerObject is null);
-        var go = server.Instantiate(MatchRig.PlayerTemplate, Vector3.Zero, Quaternion.Identity);
-        go.GetComponent<SkirmPlayer>()!.nick.Value = "mallory";
-        server.SetPlayerObject(connection, go);
-        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Registry(p).Get("mallory") is not null)));
-        var malloryPlayer = MatchRig.Player(rig.Host, "mallory");
+        var malloryPlayer = rig.GiveRawPlayer("mallory");
         var manager = rig.HostManager;
         return new Ids(
             MatchRig.Player(rig.Host, "host").NetId,

@@ -102,13 +102,7 @@ public sealed class HugeNumberTests
 
     private static Ids GiveMalloryAPlayer(MatchRig rig)
     {
-        var server = rig.Host.Server!;
-        var connection = server.Connections.Single(c => !c.IsLocal && c.PlayerObject is null);
-        var go = server.Instantiate(MatchRig.PlayerTemplate, Vector3.Zero, Quaternion.Identity);
-        go.GetComponent<SkirmPlayer>()!.nick.Value = "mallory";
-        server.SetPlayerObject(connection, go);
-        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Registry(p).Get("mallory") is not null)));
-        var player = MatchRig.Player(rig.Host, "mallory");
+        var player = rig.GiveRawPlayer("mallory");
         var behaviours = player.Identity!.Behaviours.ToList();
         return new Ids(player.NetId, behaviours.IndexOf(player), behaviours.IndexOf(player.GetComponent<SkirmNetworkTransform>()!));
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bolvane.Engine.Logging;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
@@ -193,13 +192,7 @@ public sealed class ServerAuthorityTests
                 Assert.True(rig.StepUntil(() => { mallory.Poll(); return mallory.Connected; }));
                 rig.Join("host");
                 rig.Join("victim", rig.Clients[0]);
-                var server = rig.Host.Server!;
-                var connection = server.Connections.Single(c => !c.IsLocal && c.PlayerObject is null);
-                var go = server.Instantiate(MatchRig.PlayerTemplate, Vector3.Zero, Quaternion.Identity);
-                go.GetComponent<SkirmPlayer>()!.nick.Value = "mallory";
-                server.SetPlayerObject(connection, go);
-                Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Registry(p).Get("mallory") is not null)));
-                var malloryPlayer = MatchRig.Player(rig.Host, "mallory");
+                var malloryPlayer = rig.GiveRawPlayer("mallory");
                 var ids = new Ids(MatchRig.Player(rig.Host, "host").NetId, MatchRig.Player(rig.Host, "victim").NetId, malloryPlayer.NetId,
                     rig.HostManager.NetId, IndexOf(malloryPlayer), IndexOf(rig.HostManager));
                 var match = new Match(rig, mallory, ids);

@@ -76,6 +76,21 @@ public sealed class MatchRig : IDisposable
         return own;
     }
 
+    /// <summary>
+    /// A player for the one remote connection that has none, a raw client outside the rig (a forger):
+    /// registered on every peer of the rig before it returns, as the server's copy.
+    /// </summary>
+    public SkirmPlayer GiveRawPlayer(string nick)
+    {
+        var server = Host.Server!;
+        var connection = server.Connections.Single(c => !c.IsLocal && c.PlayerObject is null);
+        var go = server.Instantiate(PlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        go.GetComponent<SkirmPlayer>()!.nick.Value = nick;
+        server.SetPlayerObject(connection, go);
+        WaitForEveryone(nick);
+        return Player(Host, nick);
+    }
+
     /// <summary>A player owned by no connection: every peer sees it as somebody else's.</summary>
     public SkirmPlayer AddBot(string nick)
     {
