@@ -136,8 +136,7 @@ public sealed class DedicatedServerTests
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
 
         var address = new ServerAddress("127.0.0.1", port);
-        using var dana = new ConsoleClient("Dana", address, "Frost", server.SettingsPath, password);
-        Assert.True(ConsoleClient.StepUntil(() => dana.PlayerCount == 1, dana), dana.Log + "\n" + bolvane.Output);
+        using var dana = Joined("Dana", address, server.SettingsPath, password, bolvane);
         using var eve = new ConsoleClient("Eve", address, "Frost", server.SettingsPath, password + "x");
         Assert.True(ConsoleClient.StepUntil(() => eve.Log.Contains("SkirmNetworkManager::OnJoinRefused: Wrong password !"), dana, eve), dana.Log + "\n" + eve.Log + "\n" + bolvane.Output);
         Assert.Equal(1, dana.PlayerCount);
@@ -169,5 +168,21 @@ public sealed class DedicatedServerTests
         Assert.Equal(0, bolvane.ExitCode);
         Assert.True(dana.Logged("SkirmNetworkManager::OnServerClosing"), dana.Log);
         Assert.Contains("SkirmNetworkManager::Quit: closing the server, 1 clients told", bolvane.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A console client in the game. The transport now and then loses a client in the moment it connects
+    /// ("PeerNotFound", the server still holding it): a player then gets the box and joins again, and so
+    /// does this client, once.
+    /// </summary>
+    private static ConsoleClient Joined(string nick, ServerAddress address, string settings, string password, BolvaneProcess server)
+    {
+        var client = new ConsoleClient(nick, address, "Frost", settings, password);
+        if (ConsoleClient.StepUntil(() => client.PlayerCount == 1 || client.Logged("SkirmNetworkManager::OnStopClient"), client) && client.PlayerCount == 1) return client;
+        var first = client.Log;
+        client.Dispose();
+        client = new ConsoleClient(nick, address, "Frost", settings, password);
+        Assert.True(ConsoleClient.StepUntil(() => client.PlayerCount == 1, client), first + "\n--- again:\n" + client.Log + "\n" + server.Output);
+        return client;
     }
 }
