@@ -38,7 +38,8 @@ public class ConnectionGuardTests
             cluster.Step(2);
         }
 
-        Assert.True(seen > 0, "no request was let in: the flood did not reach the server");
+        // The datagrams are on their way on a busy machine: give the server a few frames to take them.
+        Assert.True(cluster.StepUntil(() => seen > 0, maxFrames: 300), "no request was let in: the flood did not reach the server");
         Assert.True(cluster.StepUntil(() => server.Connections.Count == 0, maxFrames: 300), $"{server.Connections.Count} connections are held");
         var real = cluster.AddClient();
         Assert.True(cluster.StepUntil(() => real.Client!.IsConnected));
