@@ -21,7 +21,7 @@ public sealed class HudScreenTests(HudRun run) : IClassFixture<HudRun>
         var image = PngImage.Load(run.Shot("hud"));
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
-        Assert.True(LargestColourShare(image) < 0.5f, "one colour covers half the window");
+        Assert.True(LargestColourShare(image) < BlankShare, "one colour covers most of the window");
         foreach (var (name, region) in new[] { ("clock", Clock), ("life and armour", Vitals), ("weapons", Weapons) })
         {
             Assert.True(Count(image, region, Text) >= 40, $"no text in the {name} box");
@@ -51,7 +51,7 @@ public sealed class HudScreenTests(HudRun run) : IClassFixture<HudRun>
         Assert.Equal("Spectator", watching.Ui);
         var image = PngImage.Load(run.Shot("spectating"));
 
-        Assert.True(LargestColourShare(image) < 0.5f, "one colour covers half the window");
+        Assert.True(LargestColourShare(image) < BlankShare, "one colour covers most of the window");
         Assert.True(Count(image, SpectatorBox, Dark) >= SpectatorBox.W * SpectatorBox.H / 3, "the spectator panel has no dark ground");
         Assert.True(Count(image, SpectatorBox, Text) >= 40, "no text in the spectator panel");
         // The followed bot's name in its team's colour.
@@ -92,6 +92,12 @@ public sealed class HudScreenTests(HudRun run) : IClassFixture<HudRun>
     }
 
     // The share of the window's most common colour (sampled, a little quantised).
+    /// <summary>
+    /// A blank or unlit window is one colour almost everywhere; a flat-shaded wall right by the camera of
+    /// the player being watched can fill half a real picture.
+    /// </summary>
+    private const float BlankShare = 0.75f;
+
     private static float LargestColourShare(PngImage image)
     {
         var counts = new Dictionary<int, int>();
