@@ -13,11 +13,11 @@ public sealed partial class MatchEndToEndTests
 
     // Guards only: a healthy run needs a fraction of each, and the whole test never waits more than the total.
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
-    // Bots that join a round already under way wait for the next one, so the first round may have nobody
-    // to fight: room for that round, the restart and a round that is fought.
-    private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(60);
+    // Bots that join a round already under way wait for the next one, and a round may run out without a
+    // team wiped: room for three rounds and their restarts on a slow machine.
+    private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(100);
     private static readonly TimeSpan ConsoleLimit = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan TotalLimit = TimeSpan.FromSeconds(115);
+    private static readonly TimeSpan TotalLimit = TimeSpan.FromSeconds(180);
 
     private readonly Stopwatch total = Stopwatch.StartNew();
 
