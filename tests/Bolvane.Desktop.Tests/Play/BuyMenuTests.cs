@@ -137,6 +137,7 @@ public sealed class BuyMenuTests(BuyMenuRun run) : IClassFixture<BuyMenuRun>
         return run.Log;
     }
 
+    // A blank window is one colour almost everywhere; the flat-shaded floor of a real picture may fill half of it.
     private static void AssertNotOneColour(PngImage image)
     {
         var counts = new Dictionary<int, int>();
@@ -145,7 +146,7 @@ public sealed class BuyMenuTests(BuyMenuRun run) : IClassFixture<BuyMenuRun>
             var key = image.Rgba[i] << 16 | image.Rgba[i + 1] << 8 | image.Rgba[i + 2];
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
-        Assert.True(counts.Values.Max() < image.Width * image.Height / 2, "one colour covers half of the window");
+        Assert.True(counts.Values.Max() < image.Width * image.Height * 3 / 4, "one colour covers most of the window");
     }
 
     private static bool Bright((float R, float G, float B) p) => p.R > 0.8f && p.G > 0.8f && p.B > 0.8f;

@@ -91,13 +91,13 @@ public sealed class HudScreenTests(HudRun run) : IClassFixture<HudRun>
         return n;
     }
 
-    // The share of the window's most common colour (sampled, a little quantised).
     /// <summary>
     /// A blank or unlit window is one colour almost everywhere; a flat-shaded wall right by the camera of
     /// the player being watched can fill half a real picture.
     /// </summary>
     private const float BlankShare = 0.75f;
 
+    // The share of the window's most common colour (sampled, a little quantised).
     private static float LargestColourShare(PngImage image)
     {
         var counts = new Dictionary<int, int>();
