@@ -89,7 +89,7 @@ public sealed class Config : Component
         var maps = mapManager?.maps ?? [];
         if (read is not null)
         {
-            foreach (var w in read.warnings) log.Warning("Config.Load: " + w);
+            LogWarnings(read.warnings);
             var version = configData.version;
             foreach (var server in read.servers)
             {
@@ -99,15 +99,20 @@ public sealed class Config : Component
                 configData.country = ipInfo.country ?? "";
                 log.Info("Config.Load: Server configuration found, version: " + configData.version + ", capacity: " + configData.capacity);
             }
-            if (read.HasMapSection)
-            {
-                maps = [.. read.maps];
-                if (mapManager is not null) mapManager.maps = maps;
-            }
-            else
+            var playable = Playable(read.maps);
+            if (!read.HasMapSection)
             {
                 // An empty list would leave nothing to play.
                 log.Warning("Config.Load: no Map section in " + file + ": keeping the scene's map list");
+            }
+            else if (playable.Count == 0)
+            {
+                log.Error("Config.Load: error: no map of " + file + " can be played: keeping the scene's map list");
+            }
+            else
+            {
+                maps = playable;
+                if (mapManager is not null) mapManager.maps = maps;
             }
         }
         else
@@ -146,11 +151,45 @@ public sealed class Config : Component
         }
     }
 
+    /// <summary>At most this many warnings of one kind are logged; the rest are counted in one line.</summary>
+    public const int WarningsPerKind = 20;
+
+    private void LogWarnings(List<ConfigWarning> warnings)
+    {
+        foreach (var kind in warnings.GroupBy(w => w.Kind))
+        {
+            foreach (var w in kind.Take(WarningsPerKind)) World.Log.Warning("Config.Load: " + w.Text);
+            if (kind.Count() > WarningsPerKind) World.Log.Warning($"Config.Load: {kind.Count() - WarningsPerKind} more warnings of the kind '{kind.Key}' not shown");
+        }
+    }
+
+    /// <summary>
+    /// The file's maps that the game has, in file order; any other name (a typo, another letter case, an
+    /// empty name) is an error naming it and stays out of the rotation.
+    /// </summary>
+    private List<string> Playable(List<string> names)
+    {
+        var known = World.Scenes.Definitions.Where(d => d.BuildIndex > MapManager.MainSceneIndex).Select(d => d.Name).ToList();
+        var playable = new List<string>();
+        foreach (var name in names)
+        {
+            if (known.Contains(name, StringComparer.Ordinal))
+            {
+                playable.Add(name);
+                continue;
+            }
+            var alike = known.FirstOrDefault(k => string.Equals(k, name.Trim(), StringComparison.OrdinalIgnoreCase));
+            World.Log.Error("Config.Load: error: there is no map '" + LogText.Line(name) + "'" + (alike is null ? "" : " (names are case-sensitive: '" + alike + "'?)")
+                + ", left out of the rotation; the maps are: " + string.Join(", ", known));
+        }
+        return playable;
+    }
+
     private ConfigFile? Read(string file)
     {
         try
         {
-            return ConfigFile.Parse(File.ReadAllText(file));
+            return ConfigFile.Parse(RegularTextFile.Read(file), configData);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {

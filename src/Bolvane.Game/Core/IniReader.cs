@@ -4,16 +4,23 @@ namespace Bolvane.Game.Core;
 /// Reads INI text: "[Name]" starts a section, "name = value" is a setting of it, and "#", ";" or "'"
 /// outside double quotes starts a comment that runs to the line end. A value wholly in double quotes
 /// loses them (that is how a value keeps a comment character). Sections come back in file order, a
-/// repeated name as a section of its own; names are case-sensitive. Anything else is a syntax error.
+/// repeated name as a section of its own; names are case-sensitive. Lines end with LF, CRLF or a lone CR.
+/// Anything else is a syntax error.
 /// </summary>
 public static class IniReader
 {
-    /// <summary>Parses the text; a syntax error throws <see cref="FormatException"/> naming the line.</summary>
-    public static IReadOnlyList<IniSection> Parse(string text)
+    /// <summary>
+    /// Parses the text; a syntax error throws <see cref="FormatException"/> naming the line. What reads but
+    /// may not be meant (lone CR line ends, settings before any section, a setting given twice in a
+    /// section) goes to <paramref name="warnings"/>.
+    /// </summary>
+    public static IReadOnlyList<IniSection> Parse(string text, List<ConfigWarning>? warnings = null)
     {
         var sections = new List<IniSection>();
         IniSection? current = null;
-        var lines = text.Split('\n');
+        if (text.Replace("\r\n", "\n", StringComparison.Ordinal).Contains('\r', StringComparison.Ordinal))
+            warnings?.Add(new(ConfigWarning.LoneCarriageReturn, "the file ends lines with a lone CR (old Mac style); read as line ends"));
+        var lines = text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
         for (var i = 0; i < lines.Length; i++)
         {
             var number = i + 1;
@@ -40,7 +47,11 @@ public static class IniReader
                 current = new IniSection("", number);
                 sections.Add(current);
             }
-            current.Add(key, value);
+            if (current.Name.Length == 0)
+                warnings?.Add(new(ConfigWarning.OutsideSection, $"line {number}: setting '{key}' comes before any [section] and is ignored"));
+            else if (current.LineOf(key) is { } earlier)
+                warnings?.Add(new(ConfigWarning.Repeated, $"line {number}: setting '{key}' of [{current.Name}] was given at line {earlier} already; the last value counts"));
+            current.Add(key, value, number);
         }
         return sections;
     }

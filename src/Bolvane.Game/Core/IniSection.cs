@@ -4,6 +4,7 @@ namespace Bolvane.Game.Core;
 public sealed class IniSection(string name, int line)
 {
     private readonly List<KeyValuePair<string, string>> settings = [];
+    private readonly List<int> lines = [];
 
     /// <summary>The name between the brackets; empty for settings written before any section.</summary>
     public string Name { get; } = name;
@@ -21,5 +22,17 @@ public sealed class IniSection(string name, int line)
         return null;
     }
 
-    internal void Add(string key, string value) => settings.Add(new(key, value));
+    /// <summary>The line a setting was first given on, or null when absent.</summary>
+    public int? LineOf(string key)
+    {
+        for (var i = 0; i < settings.Count; i++)
+            if (settings[i].Key == key) return lines[i];
+        return null;
+    }
+
+    internal void Add(string key, string value, int line)
+    {
+        settings.Add(new(key, value));
+        lines.Add(line);
+    }
 }

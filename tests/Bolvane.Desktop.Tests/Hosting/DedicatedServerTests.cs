@@ -4,6 +4,7 @@ using Bolvane.Desktop.Hosting;
 using Bolvane.Desktop.Tests.Support;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
+using Bolvane.Game.Core;
 using Bolvane.Game.Profile;
 
 namespace Bolvane.Desktop.Tests.Hosting;
@@ -86,6 +87,25 @@ public sealed class DedicatedServerTests
         Assert.True(bolvane.WaitForExit(), bolvane.Output);
         Assert.Equal(1, bolvane.ExitCode);
         Assert.Contains($"MenuServerList::StartHost: the host did not start on port {server.Port}: quitting", bolvane.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_configuration_file_past_the_size_cap_is_refused_at_once_and_the_built_in_port_taken_ends_the_server()
+    {
+        using var folder = new TempFolder();
+        var server = new TestServer(folder);
+        using (var f = File.Create(server.ConfigPath)) f.SetLength(2 << 20);
+        // The built-in settings listen on their own port: held here, so the test never hosts on it.
+        using var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, Config.BuiltInDefaults().port));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
+
+        Assert.True(bolvane.WaitForExit(), bolvane.Output);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"{watch.Elapsed}\n{bolvane.Output}");
+        Assert.Equal(1, bolvane.ExitCode);
+        Assert.Contains($"Config.Load: error: {server.ConfigPath} is larger than 1024 KiB", bolvane.Output, StringComparison.Ordinal);
+        Assert.Contains($"MenuServerList::StartHost: the host did not start on port {Config.BuiltInDefaults().port}: quitting", bolvane.Output, StringComparison.Ordinal);
     }
 
     [SkippableFact]

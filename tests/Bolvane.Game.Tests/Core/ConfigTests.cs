@@ -8,6 +8,7 @@ namespace Bolvane.Game.Tests.Core;
 public sealed class ConfigTests : IDisposable
 {
     private static readonly string[] SceneMaps = ["Harbour", "Dunes"];
+    private static readonly string[] GameMaps = ["Harbour", "Dunes", "Frost", "A", "B", "C"];
 
     private readonly TestWorld t = new();
     private readonly string dir = Directory.CreateTempSubdirectory("bolvane-config-").FullName;
@@ -18,6 +19,7 @@ public sealed class ConfigTests : IDisposable
 
     public ConfigTests()
     {
+        for (var i = 0; i < GameMaps.Length; i++) t.World.Scenes.Register(GameMaps[i], MapManager.MainSceneIndex + 1 + i, (_, _) => { });
         maps = new GameObject(t.World, "MapManager").AddComponent<MapManager>();
         maps.maps = [.. SceneMaps];
         config = new GameObject(t.World, "Config").AddComponent<Config>();
@@ -33,13 +35,17 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void A_server_section_with_only_a_name_leaves_the_rest_zero_but_keeps_the_built_in_version()
+    public void A_server_section_with_only_a_name_takes_the_built_in_values_for_the_rest_and_names_each()
     {
         Load("[Server]\nname = Solo\n[Map]\nname = Frost\n");
         var c = config.configData;
-        Assert.Equal(("Solo", 0, 0, 0, 0, 0, ""), (c.name, c.port, c.capacity, c.mapTime, c.roundTime, c.maxPing, c.password));
+        Assert.Equal(("Solo", 7000, 12, 600, 100, 250, ""), (c.name, c.port, c.capacity, c.mapTime, c.roundTime, c.maxPing, c.password));
         Assert.Equal(("9.9", "127.0.0.1", "FR"), (c.version, c.ip, c.country));
-        Assert.Contains("Config.Load: Server configuration found, version: 9.9, capacity: 0", t.Lines(LogLevel.Info));
+        Assert.Contains("Config.Load: Server configuration found, version: 9.9, capacity: 12", t.Lines(LogLevel.Info));
+        Assert.Equal(
+            ["port' is left out in the section at line 1: using 7000", "capacity' is left out in the section at line 1: using 12", "mapTime' is left out in the section at line 1: using 600",
+             "roundTime' is left out in the section at line 1: using 100", "maxPing' is left out in the section at line 1: using 250"],
+            t.Lines(LogLevel.Warning).Select(l => l["Config.Load: Server setting '".Length..]));
         Assert.Equal(["Frost"], maps.maps);
         Assert.Equal(("Frost", "Frost", "Frost"), (maps.current, c.map, config.serverData.map));
     }
@@ -58,7 +64,9 @@ public sealed class ConfigTests : IDisposable
     {
         Load("[Map]\nname = Dunes\n[Other]\nport = 1\n[Map]\n");
         AssertBuiltIns(config.configData, ip: "", country: "");
-        Assert.Equal(["Dunes", ""], maps.maps);
+        // A section without a name names no map the game has.
+        Assert.Equal(["Dunes"], maps.maps);
+        Assert.StartsWith("Config.Load: error: there is no map ''", Assert.Single(t.Lines(LogLevel.Error)));
         Assert.DoesNotContain(t.Lines(LogLevel.Info), l => l.Contains("Server configuration found", StringComparison.Ordinal));
     }
 
@@ -78,7 +86,14 @@ public sealed class ConfigTests : IDisposable
     [InlineData("mapTime", "99999999999")]
     [InlineData("roundTime", "0x10")]
     [InlineData("maxPing", "1 000")]
-    public void A_number_that_does_not_convert_refuses_the_file_and_loads_the_built_in_settings(string setting, string value)
+    [InlineData("port", "70000")]
+    [InlineData("port", "-5")]
+    [InlineData("capacity", "0")]
+    [InlineData("capacity", "65")]
+    [InlineData("mapTime", "9")]
+    [InlineData("roundTime", "0")]
+    [InlineData("maxPing", "0")]
+    public void A_number_that_does_not_convert_or_is_out_of_range_refuses_the_file_and_loads_the_built_in_settings(string setting, string value)
     {
         Load($"[Server]\nname = Refused\n{setting} = {value}\n[Map]\nname = Frost\n");
         var error = Assert.Single(t.Lines(LogLevel.Error));
@@ -121,7 +136,7 @@ public sealed class ConfigTests : IDisposable
     public void Of_several_server_sections_the_last_counts_whole()
     {
         Load("[Server]\nname = First\nport = 1\nmaxPing = 50\n[Map]\nname = A\n[Server]\nname = Second\nport = 2\n");
-        Assert.Equal(("Second", 2, 0), (config.configData.name, config.configData.port, config.configData.maxPing));
+        Assert.Equal(("Second", 2, 250), (config.configData.name, config.configData.port, config.configData.maxPing));
         Assert.Equal(2, t.Lines(LogLevel.Info).Count(l => l.StartsWith("Config.Load: Server configuration found", StringComparison.Ordinal)));
     }
 
