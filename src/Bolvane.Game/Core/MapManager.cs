@@ -130,7 +130,8 @@ public sealed class MapManager : Component
     private List<SpawnPoint> SpawnsOf(string map, Team team) =>
         spawns.Where(s => Component.IsAlive(s) && s.team == team && s.map == map).ToList();
 
-    private string? WhyRefused(string mapName)
+    /// <summary>Why <paramref name="mapName"/> cannot be loaded, or null when it can.</summary>
+    public string? WhyRefused(string mapName)
     {
         if (!World.Scenes.Exists(mapName)) return "no such map scene";
         foreach (var team in (ReadOnlySpan<Team>)[Team.Counter, Team.Terro])

@@ -26,8 +26,38 @@ public sealed partial class SkirmGameManager
         }
         // A controller switched off (the session ending) could never carry the restart out.
         if (!IsActiveAndEnabled) return;
+        if (mapName != SameMap)
+        {
+            if (Loadable(mapName) is not { } loadable)
+            {
+                // Nothing to change to: the current map stays for another map period.
+                startTimeMap = World.Time;
+                return;
+            }
+            mapName = loadable;
+        }
         restarting = true;
         StartRoutine(RestartRoutine(mapName, delay));
+    }
+
+    /// <summary>
+    /// <paramref name="mapName"/> if it can be loaded, else the first after it in the rotation that can, each
+    /// refusal logged; null when none can. A change that cannot load must not wipe scores and money.
+    /// </summary>
+    private string? Loadable(string mapName)
+    {
+        if (World.Singletons.Get<MapManager>() is not { } maps) return mapName;
+        var candidate = mapName;
+        for (var tried = 0; tried <= maps.maps.Count; tried++)
+        {
+            if (maps.WhyRefused(candidate) is not { } why) return candidate;
+            var next = maps.maps.Count == 0 ? candidate : maps.maps[(maps.maps.IndexOf(candidate) + 1) % maps.maps.Count];
+            World.Log.Error("SkirmGameManager::Restart(" + LogText.Line(candidate) + "): the map cannot be loaded (" + why + "), moving on to " + next);
+            if (next == mapName) break;
+            candidate = next;
+        }
+        World.Log.Error("SkirmGameManager::Restart(" + LogText.Line(mapName) + "): no map of the rotation can be loaded: staying on " + World.Singletons.Get<MapManager>()?.current);
+        return null;
     }
 
     public IEnumerator RestartRoutine(string mapName, float delay)

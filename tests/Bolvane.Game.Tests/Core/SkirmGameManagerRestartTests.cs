@@ -70,6 +70,31 @@ public sealed class SkirmGameManagerRestartTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_map_change_that_cannot_load_changes_nothing_and_moves_on_to_the_next_map()
+    {
+        var rich = Alive("rich", Team.Counter);
+        rich.inventory!.SetMoney(9000);
+        Manager.score[1] = 3;
+        MapManager().maps = ["A", "Nowhere", "C"];
+
+        Manager.Restart("Nowhere", 5);
+        rig.Seconds(5.5f);
+
+        Assert.Equal(["SkirmGameManager::Restart(Nowhere): the map cannot be loaded (no such map scene), moving on to C"], rig.Host.Log.Messages(LogLevel.Error));
+        Assert.Equal("C", MapManager().current);
+
+        // With nothing loadable, the map stays, and so do the scores and the money.
+        MapManager().maps = ["Nowhere"];
+        Manager.score[1] = 2;
+        rich.inventory.SetMoney(7000);
+        Manager.Restart("Nowhere", 5);
+        rig.Seconds(5.5f);
+        Assert.False(Manager.IsRestarting());
+        Assert.Equal(("C", 2, 7000), (MapManager().current, Manager.score[1], rich.inventory.GetMoney()));
+        Assert.Equal("SkirmGameManager::Restart(Nowhere): no map of the rotation can be loaded: staying on C", rig.Host.Log.Messages(LogLevel.Error).Last());
+    }
+
     [Theory]
     [InlineData(3, 1, 3000, 1500)]
     [InlineData(1, 3, 1500, 3000)]
