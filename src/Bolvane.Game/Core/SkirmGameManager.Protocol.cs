@@ -31,9 +31,12 @@ public sealed partial class SkirmGameManager
     internal static readonly NetCall<SkirmGameManager, Rcon?> CmdRconCall =
         NetCall<SkirmGameManager, Rcon?>.Command(11, "CmdRcon", static (m, rcon) => m.OnCmdRcon(rcon), anyClient: true);
 
+    internal static readonly NetCall<SkirmGameManager, float, float> TargetClockCall =
+        NetCall<SkirmGameManager, float, float>.TargetCall(12, "TargetClock", static (m, round, map) => m.OnTargetClock(round, map));
+
     internal static readonly NetProtocol Net = new(
         CmdHitCall, RpcHitCall, RpcDieCall, RpcSetScoreCall, RpcRestartCall, CmdChatMessageCall, RpcChatMessageCall,
-        RpcMessageCall, RpcMessageRconCall, TargetMessageCall, CmdRconCall);
+        RpcMessageCall, RpcMessageRconCall, TargetMessageCall, CmdRconCall, TargetClockCall);
 
     protected override NetProtocol Protocol => Net;
 

@@ -65,6 +65,9 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
 
     private HarbexEntry? fallbackServerData;
 
+    // Set once the server said how far its clocks are, so the start of the game here does not restart them.
+    private bool clocksTold;
+
     /// <summary>The world's first match controller, or null when it has none.</summary>
     public static SkirmGameManager? Instance => World.CurrentOrNull?.Singletons.Get<SkirmGameManager>();
 
@@ -97,9 +100,23 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
         music?.Stop();
         World.Singletons.Get<MapManager>()?.Load(ServerData.map);
         if (IsServer) UpdateServerList();
+        if (clocksTold) return;
         startTimeRound = World.Time;
         // The first map's clock starts with the match, as the round clock does.
         startTimeMap = World.Time;
+    }
+
+    /// <summary>On the server: tells a client that joins what is left of the round and the map, so its clocks show the server's.</summary>
+    public void TellClocks(NetConnection target) =>
+        TargetClockCall.SendTo(this, target, ServerData.roundTime + startTimeRound - World.Time, ServerData.mapTime + startTimeMap - World.Time);
+
+    private void OnTargetClock(float roundLeft, float mapLeft)
+    {
+        if (IsServer || !float.IsFinite(roundLeft) || !float.IsFinite(mapLeft)) return;
+        // Clamped: a clock a server could not have would stop this peer's rounds from ending on screen.
+        startTimeRound = World.Time + Math.Clamp(roundLeft, -1, ServerData.roundTime) - ServerData.roundTime;
+        startTimeMap = World.Time + Math.Clamp(mapLeft, -1, ServerData.mapTime) - ServerData.mapTime;
+        clocksTold = true;
     }
 
     /// <summary>Both clocks, and on the server the restart or map change they call for; the round clock goes first.</summary>

@@ -305,6 +305,7 @@ public sealed class SkirmNetworkManager : NetworkManager
         player.data = new PlayerData { team = Team.Spectator, life = 0 };
         server.SetReady(connection);
         server.SetPlayerObject(connection, go);
+        if (!connection.IsLocal) gameManager?.TellClocks(connection);
     }
 
     private void Refuse(NetConnection connection, string reason)

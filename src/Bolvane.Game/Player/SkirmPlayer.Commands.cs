@@ -124,8 +124,10 @@ public sealed partial class SkirmPlayer
         SetTeam((Team)team, (ModelType)modelType);
         Reset(false, false, true);
         if (!IsServer || Registry() is not { } players) return;
+        // A restart already on its way brings the player in; a second one would pay the round twice.
+        if (gameManager?.IsRestarting() != false) return;
         if (players.GetCount() < 2 || players.GetAlive(Team.Counter) == 0 || players.GetAlive(Team.Terro) == 0)
-            gameManager?.SendRestartNow(SkirmGameManager.SameMap);
+            gameManager.SendRestartNow(SkirmGameManager.SameMap);
     }
 
     private void OnCmdSetSlot(int slot)

@@ -57,4 +57,25 @@ public sealed partial class SessionManagerTests
         Assert.DoesNotContain("MapManager::OnSceneLoaded: " + serverMap, bob.Log.Messages(LogLevel.Info));
         reader.Stop();
     }
+
+    [Theory]
+    [InlineData(NetTestTransport.InProcess)]
+    [InlineData(NetTestTransport.LiteNet)]
+    public void A_client_that_joins_late_shows_the_servers_round_and_map_clocks(NetTestTransport transport)
+    {
+        var host = StartHost(transport, "Host", capacity: 4, "");
+        var served = host.World.Singletons.Get<Config>()!.serverData;
+        (served.roundTime, served.mapTime) = (120, 900);
+        cluster.Step((int)(47 / cluster.FrameTime));
+
+        var late = Join("late", "Late", "FR", "");
+        Assert.True(cluster.StepUntil(() => Registry(late).Get().Count == 2));
+        cluster.Step(2);
+
+        var server = One<SkirmGameManager>(host);
+        var client = One<SkirmGameManager>(late);
+        Assert.InRange(server.timeRemainingRound, 70, 73);
+        Assert.InRange(client.timeRemainingRound, server.timeRemainingRound - 1, server.timeRemainingRound + 1);
+        Assert.InRange(client.timeRemainingMap, server.timeRemainingMap - 1, server.timeRemainingMap + 1);
+    }
 }

@@ -71,6 +71,29 @@ public sealed class SkirmPlayerCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_team_change_while_a_restart_is_pending_restarts_once_and_pays_the_round_once()
+    {
+        rig.Join("host");
+        var guest = rig.Join("guest", rig.Clients[0]);
+        MatchRig.Manager(rig.Host).OnChooseTeam("CTA");
+        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("TEA");
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "host").IsAlive())));
+        rig.Step(10);
+        var restarts = RestartCount();
+        var money = MatchRig.Player(rig.Clients[0], "guest").inventory!.GetMoney();
+
+        rig.HostManager.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
+        // Leaves the terros empty (the counters win the round): without the pending restart, the round would start again at once.
+        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("CTB");
+        rig.Seconds(SkirmGameManager.RestartDelay + 1);
+
+        Assert.Equal(restarts + 1, RestartCount());
+        Assert.Equal(money + SkirmGameManager.WinnerMoney, MatchRig.Player(rig.Clients[0], "guest").inventory!.GetMoney());
+        Assert.True(rig.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "guest").GetTeam() == Team.Counter));
+        Assert.Equal(guest.NetId, MatchRig.Player(rig.Host, "guest").NetId);
+    }
+
+    [Fact]
     public void A_player_who_leaves_is_forgotten_everywhere_and_a_team_left_without_the_living_restarts_the_round()
     {
         rig.Join("host");
