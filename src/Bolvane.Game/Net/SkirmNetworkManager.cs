@@ -289,7 +289,9 @@ public sealed class SkirmNetworkManager : NetworkManager
             Refuse(connection, ServerFullText);
             return;
         }
-        World.Log.Info($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {LogText.Line(message.name)}, country: {LogText.Line(message.country)}");
+        var name = PlayerName.ForGreeting(message.name, World.Random, NameTaken);
+        if (name != message.name) World.Log.Info($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}: the name {LogText.Line(message.name)} cannot be used as it is: named {name}");
+        World.Log.Info($"SkirmNetworkManager::OnCreatePlayer: {connection.Id}, name: {name}, country: {LogText.Line(message.country)}");
         var go = server.Instantiate(playerTemplate, Vector3.Zero, Quaternion.Identity);
         var player = go.GetComponent<SkirmPlayer>();
         if (player is null)
@@ -300,13 +302,18 @@ public sealed class SkirmNetworkManager : NetworkManager
         }
         // Set before the spawn so the first state every client gets carries them.
         // The server keeps no name that would break a log line or hide what it says.
-        player.nick.Value = PlayerName.Fit(message.name);
+        player.nick.Value = name;
         player.country.Value = message.country;
         player.data = new PlayerData { team = Team.Spectator, life = 0 };
         server.SetReady(connection);
         server.SetPlayerObject(connection, go);
         if (!connection.IsLocal) gameManager?.TellClocks(connection);
     }
+
+    // Greeted players not registered yet count too: two greetings in one frame must not share a name.
+    private bool NameTaken(string name) =>
+        Server!.Connections.Any(c => c.PlayerObject?.GetComponent<SkirmPlayer>() is { } p && p.nick.Value == name)
+        || gameManager?.players?.Get(name) is not null;
 
     private void Refuse(NetConnection connection, string reason)
     {

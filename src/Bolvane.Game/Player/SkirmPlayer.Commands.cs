@@ -10,6 +10,7 @@ public sealed partial class SkirmPlayer
 {
     /// <summary>What a player is told when the server does not keep the name they asked for.</summary>
     public const string InvalidNameText = "This name cannot be used !";
+    public const string NameTakenText = "This name is already taken !";
 
     public void CmdSetName(string n) => CmdSetNameCall.Send(this, n);
 
@@ -94,14 +95,21 @@ public sealed partial class SkirmPlayer
         // A flood is refused before it is logged: the refusal's own line counts it.
         if (gameManager?.Admit(NetId, SkirmGameManager.LimitName, ConnectionToClient) == false) return;
         World.Log.Info("SkirmPlayer:CmdSetName: " + Name + " => " + LogText.Line(n));
-        if (!PlayerName.IsFit(n))
+        // Trimmed and stripped as the greeting's name is; what is left must keep the clients' rule.
+        var name = PlayerName.Clean(n);
+        if (!PlayerName.IsValid(name))
         {
             if (ConnectionToClient is { } sender) gameManager?.TargetMessage(sender, Bolvane.Game.Ui.MessageType.Red, InvalidNameText);
             return;
         }
-        if (n is null || Registry()?.Get(n) is not null) return;
-        nick.Value = n;
-        GameObject.Name = n;
+        if (name == nick.Value) return;
+        if (Registry()?.Get(name) is not null)
+        {
+            if (ConnectionToClient is { } sender) gameManager?.TargetMessage(sender, Bolvane.Game.Ui.MessageType.Red, NameTakenText);
+            return;
+        }
+        nick.Value = name;
+        GameObject.Name = name;
     }
 
     private void OnCmdSetTeam(int team, int modelType)

@@ -64,7 +64,7 @@ public sealed class BadClientInputTests
 
         // What mallory may do: the comparison must see these.
         ["CmdHit from mallory, a spectator"] = new(ids => Hit(ids, ids.Mallory, ids.Victim, 30), "SkirmGameManager::CmdHit: refused: the shooter is a spectator"),
-        ["control: mallory takes a free name"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => w.WriteString("eve")), "SkirmPlayer:CmdSetName: mallory => eve", Changes: true),
+        ["control: mallory takes a free name"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => w.WriteString("evelyn")), "SkirmPlayer:CmdSetName: mallory => evelyn", Changes: true),
     };
 
     private const string Refused = "does not own it";

@@ -40,13 +40,13 @@ public sealed partial class SessionManagerTests : IDisposable
         var host = StartHost(transport, "Host", capacity: 4, password);
         var alice = Join("alice", "Alice", "FR", password);
         // A failed address lookup leaves the country empty; the player is made all the same.
-        var bob = Join("bob", "Bob", "", password);
+        var bob = Join("bob", "Bobby", "", password);
         var eve = Join("eve", "Eve", "DE", password + "x");
 
         Assert.True(cluster.StepUntil(() => new[] { host, alice, bob }.All(p => Registry(p).Get().Count == 3) && Client(eve) is not { IsActive: true }));
         cluster.Step(2);
 
-        var expected = new (string?, string?)[] { ("Alice", "FR"), ("Bob", ""), ("Host", "") };
+        var expected = new (string?, string?)[] { ("Alice", "FR"), ("Bobby", ""), ("Host", "") };
         foreach (var peer in new[] { host, alice, bob })
         {
             var players = Registry(peer).Get();
@@ -63,6 +63,35 @@ public sealed partial class SessionManagerTests : IDisposable
         Assert.Empty(Registry(eve).Get());
         Assert.True(cluster.StepUntil(() => server.Connections.Count == 3));
         Assert.DoesNotContain(host.Log.Entries.Select(e => e.Message), m => m.Contains(password, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_server_applies_the_name_rule_to_greetings_and_never_lets_two_players_share_a_name()
+    {
+        var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 6, "");
+        var first = Join("first", "Alice", "FR", "");
+        Assert.True(cluster.StepUntil(() => Registry(host).Get().Count == 2));
+        var second = Join("second", "Alice", "FR", "");
+        var dressed = Join("dressed", " [FF0000]Bobby[-] ", "FR", "");
+        var tiny = Join("tiny", "Zed", "FR", "");
+        Assert.True(cluster.StepUntil(() => Registry(host).Get().Count == 5));
+
+        var names = Registry(host).Get().Select(p => p.nick.Value!).ToList();
+        Assert.Equal(["Alice", "Alice_2", "Bobby", "Host"], names.Where(n => !n.StartsWith(PlayerName.GeneratedPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Matches("^Player[0-9]{4}$", Assert.Single(names, n => n.StartsWith(PlayerName.GeneratedPrefix, StringComparison.Ordinal)));
+        Assert.Equal(names.Count, names.Distinct().Count());
+
+        // A set-name to a name in use, or outside the rule, changes nothing and tells the sender why.
+        var own = Registry(second).GetLocalPlayer()!;
+        own.CmdSetName("Alice");
+        cluster.Step(5);
+        own.CmdSetName("[00FF00]Al");
+        cluster.Step(5);
+        Assert.Equal("Alice_2", Registry(host).Get().Single(p => p.NetId == own.NetId).nick.Value);
+        var told = Ui(second).chatTextListBox!.Lines;
+        Assert.Contains(told, l => l.Contains(SkirmPlayer.NameTakenText, StringComparison.Ordinal));
+        Assert.Contains(told, l => l.Contains(SkirmPlayer.InvalidNameText, StringComparison.Ordinal));
+        Assert.All(new[] { first, dressed, tiny }, p => Assert.Equal(5, Registry(p).Get().Count));
     }
 
     [Theory]
@@ -178,7 +207,7 @@ public sealed partial class SessionManagerTests : IDisposable
     public void A_host_that_quits_tells_every_client_the_game_is_closed_and_one_that_vanishes_leaves_them_a_lost_connection(NetTestTransport transport, bool quits)
     {
         var host = StartHost(transport, "Host", capacity: 4, "");
-        var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bob", "GB", "") };
+        var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bobby", "GB", "") };
         Assert.True(cluster.StepUntil(() => clients.All(c => Registry(c).Get().Count == 3)));
         var before = clients.Select(Manager).ToArray();
         var hostManager = Manager(host);
@@ -210,7 +239,7 @@ public sealed partial class SessionManagerTests : IDisposable
     {
         var host = StartHost(NetTestTransport.InProcess, "Host", capacity: 4, "");
         var alice = Join("alice", "Alice", "FR", "");
-        var bob = Join("bob", "Bob", "GB", "");
+        var bob = Join("bob", "Bobby", "GB", "");
         Assert.True(cluster.StepUntil(() => new[] { host, alice, bob }.All(p => Registry(p).Get().Count == 3)));
         var before = Manager(alice);
 
@@ -269,13 +298,13 @@ public sealed partial class SessionManagerTests : IDisposable
         Assert.True(hosted.IsActive && hosted.HasLocalClient);
         // Room for its own client and its capacity, and a spare to tell one more it is full.
         Assert.Equal((7801, 4), (hosted.ListeningPort, hosted.MaxConnections));
-        var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bob", "", "") };
+        var clients = new[] { Join("alice", "Alice", "FR", ""), Join("bob", "Bobby", "", "") };
         Assert.True(cluster.StepUntil(() => clients.All(c => Registry(c).Get().Count == 2)));
         var late = Join("late", "Late", "", "");
         Assert.True(cluster.StepUntil(() => Client(late) is not { IsActive: true }));
         cluster.Step(2);
 
-        Assert.Equal(["Alice", "Bob"], Registry(server).Get().Select(p => p.nick.Value).Order(StringComparer.Ordinal));
+        Assert.Equal(["Alice", "Bobby"], Registry(server).Get().Select(p => p.nick.Value).Order(StringComparer.Ordinal));
         Assert.Equal(3, hosted.Connections.Count);
         Assert.Equal((SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText), BoxOf(late));
         Assert.Contains("SkirmPlayer:OnStartClient: server is in batch mode, disabling server local player", server.Log.Messages(LogLevel.Info));
