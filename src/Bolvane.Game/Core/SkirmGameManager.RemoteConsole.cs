@@ -1,9 +1,7 @@
-using System.Net;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Bolvane.Game.Net;
 using Bolvane.Game.Ui;
-using Bolvane.Net;
 
 namespace Bolvane.Game.Core;
 
@@ -17,7 +15,7 @@ public sealed partial class SkirmGameManager
     /// <summary>Seconds an address stays refused after its last wrong password at the limit.</summary>
     public const float RconLockSeconds = 60f;
 
-    // Per address, so reconnecting does not buy new guesses.
+    // Per address and port: players behind one router share an address, and one guesser must not lock out the rest.
     private readonly Dictionary<string, (int Count, float Last)> rconFailures = [];
 
     /// <summary>From a client: a console request.</summary>
@@ -40,10 +38,10 @@ public sealed partial class SkirmGameManager
             if (answerTo is not null) TargetMessage(answerTo, MessageType.Rcon, text);
         }
 
-        var address = AddressOf(CommandSender);
-        if (IsLockedOut(address))
+        var address = CommandSender?.Address ?? "";
+        if (LockedFor(address) is { } seconds)
         {
-            Answer("invalid password ...");
+            Answer("too many wrong passwords, try again in " + seconds + " s");
             World.Log.Warning("SkirmGameManager::CmdRcon: too many failed attempts from " + address);
             return;
         }
@@ -108,24 +106,22 @@ public sealed partial class SkirmGameManager
         return CryptographicOperations.FixedTimeEquals(a, b);
     }
 
-    private bool IsLockedOut(string address)
+    /// <summary>The whole seconds the sender stays locked out, or null when it is not.</summary>
+    private int? LockedFor(string address)
     {
-        if (!rconFailures.TryGetValue(address, out var f) || f.Count < RconMaxFailures) return false;
-        if (World.Time - f.Last < RconLockSeconds) return true;
+        if (!rconFailures.TryGetValue(address, out var f) || f.Count < RconMaxFailures) return null;
+        var left = RconLockSeconds - (World.Time - f.Last);
+        if (left > 0) return (int)MathF.Ceiling(left);
         rconFailures.Remove(address);
-        return false;
+        return null;
     }
 
     private void CountFailure(string address)
     {
+        // Every connection has its own port: forget the ones whose lockout has run out before the table grows.
+        if (rconFailures.Count >= 1024)
+            foreach (var stale in rconFailures.Where(e => World.Time - e.Value.Last >= RconLockSeconds).Select(e => e.Key).ToList()) rconFailures.Remove(stale);
         var count = rconFailures.TryGetValue(address, out var f) ? f.Count + 1 : 1;
         rconFailures[address] = (count, World.Time);
-    }
-
-    /// <summary>The sender's host without its port: one machine is one address whatever port it comes from.</summary>
-    private static string AddressOf(NetConnection? connection)
-    {
-        var address = connection?.Address ?? "";
-        return IPEndPoint.TryParse(address, out var endPoint) ? endPoint.Address.ToString() : address;
     }
 }

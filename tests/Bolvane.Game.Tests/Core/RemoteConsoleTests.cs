@@ -171,16 +171,19 @@ public sealed class RemoteConsoleTests : IDisposable
         Type("/" + password + " restart");
 
         Assert.False(rig.HostManager.IsRestarting());
-        Assert.Equal(Console("invalid password ..."), ConsoleLines(Alice)[^1]);
-        Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from in-process", ConsoleLogLines(LogLevel.Warning)[^1]);
+        Assert.Equal(Console("too many wrong passwords, try again in 60 s"), ConsoleLines(Alice)[^1]);
+        Assert.StartsWith("SkirmGameManager::CmdRcon: too many failed attempts from in-process", ConsoleLogLines(LogLevel.Warning)[^1]);
 
-        rig.Seconds(SkirmGameManager.RconLockSeconds + 1);
+        rig.Seconds(SkirmGameManager.RconLockSeconds - 20);
+        Type("/" + password + " restart");
+        Assert.Matches(@"try again in (19|20) s", ConsoleLines(Alice)[^1]);
+        rig.Seconds(21);
         Type("/" + password + " restart");
         Assert.True(rig.HostManager.IsRestarting());
     }
 
     [Fact]
-    public void The_limit_holds_for_the_whole_address_whatever_port_a_client_comes_from()
+    public void The_limit_holds_for_one_address_and_port_so_another_player_behind_the_same_address_is_not_locked_out()
     {
         using var udp = new MatchRig(clients: 2, roundTime: 600, mapTime: 6000, transport: NetTestTransport.LiteNet);
         udp.Join("host");
@@ -192,10 +195,10 @@ public sealed class RemoteConsoleTests : IDisposable
         Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[0]).Count == SkirmGameManager.RconMaxFailures));
         MatchRig.Manager(udp.Clients[1]).SendChatLine("/" + password + " restart");
 
-        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[1]).Count == 1));
-        Assert.Equal(Console("invalid password ..."), ConsoleLines(udp.Clients[1])[0]);
-        Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from 127.0.0.1", udp.Host.Log.Messages(LogLevel.Warning).Last(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal)));
-        Assert.False(udp.HostManager.IsRestarting());
+        Assert.True(udp.StepUntil(() => udp.HostManager.IsRestarting()));
+        MatchRig.Manager(udp.Clients[0]).SendChatLine("/" + password + " restart");
+        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[0]).Any(l => l.StartsWith(Console("too many wrong passwords, try again in ")[..^3], StringComparison.Ordinal))));
+        Assert.StartsWith("SkirmGameManager::CmdRcon: too many failed attempts from 127.0.0.1:", udp.Host.Log.Messages(LogLevel.Warning).Last(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal)));
     }
 
     [Fact]
