@@ -42,7 +42,7 @@ public sealed partial class SkirmGameManager
         if (LockedFor(address) is { } seconds)
         {
             Answer("too many wrong passwords, try again in " + seconds + " s");
-            World.Log.Warning("SkirmGameManager::CmdRcon: too many failed attempts from " + address);
+            World.Log.Warning("SkirmGameManager::CmdRcon: too many failed attempts from " + HostOf(address));
             return;
         }
         if (!PasswordMatches(rcon.pwd ?? "", ServerData.rcon_password ?? ""))
@@ -53,7 +53,7 @@ public sealed partial class SkirmGameManager
             return;
         }
         rconFailures.Remove(address);
-        World.Log.Info("SkirmGameManager::CmdRcon: " + LogText.Line(requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + address + ": " + rcon.cmd + " " + LogText.Line(rcon.arg));
+        World.Log.Info("SkirmGameManager::CmdRcon: " + LogText.Line(requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + HostOf(address) + ": " + rcon.cmd + " " + LogText.Line(rcon.arg));
 
         var arg = rcon.arg ?? "";
         switch (rcon.cmd)
@@ -124,4 +124,8 @@ public sealed partial class SkirmGameManager
         var count = rconFailures.TryGetValue(address, out var f) ? f.Count + 1 : 1;
         rconFailures[address] = (count, World.Time);
     }
+
+    /// <summary>The sender's host without its port, as the log names it.</summary>
+    private static string HostOf(string address) =>
+        System.Net.IPEndPoint.TryParse(address, out var endPoint) ? endPoint.Address.ToString() : address;
 }

@@ -55,15 +55,18 @@ public sealed class BotHostTests
     }
 
     [SkippableTheory]
-    [InlineData("password = {0}\n", "Nope !: Wrong password !")]
-    [InlineData("capacity = 0\n", "Nope !: Server is full !")]
-    public void Bots_the_server_refuses_say_why_and_end_with_exit_code_1(string serverLines, string why)
+    [InlineData("password = {0}\n", 0, "Nope !: Wrong password !")]
+    [InlineData("capacity = 1\n", 1, "Nope !: Server is full !")]
+    public void Bots_the_server_refuses_say_why_and_end_with_exit_code_1(string serverLines, int occupants, string why)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
         using var folder = new TempFolder();
         var server = new TestServer(folder, string.Format(System.Globalization.CultureInfo.InvariantCulture, serverLines, Guid.NewGuid().ToString("N")));
         using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(host.WaitForOutput(server.HostingLine), host.Output);
+        // Whoever fills the server first.
+        using var first = occupants == 0 ? null : BolvaneProcess.Start(folder.Path, server.Home, "--bots", occupants.ToString(System.Globalization.CultureInfo.InvariantCulture), "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
+        if (first is not null) Assert.True(host.WaitForOutput("SkirmPlayer:CmdSetTeam: Bot" + occupants), host.Output);
 
         using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", "1", "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
         Assert.True(bots.WaitForExit(), bots.Output);

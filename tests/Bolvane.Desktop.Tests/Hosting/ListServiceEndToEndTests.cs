@@ -41,15 +41,15 @@ public sealed class ListServiceEndToEndTests
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
         Assert.True(await WaitFor(() => Output(listOutput).Contains("Now listening on", StringComparison.Ordinal)), Output(listOutput));
 
-        // Rounds of two seconds: a restart comes a few seconds after the start.
-        var server = new TestServer(folder, extraServerLines: "roundTime = 2\n");
+        // The shortest rounds a server takes: a restart comes some seconds after the start.
+        var server = new TestServer(folder, extraServerLines: "roundTime = 10\n");
         File.WriteAllText(server.SettingsPath, $$"""{ "listServiceAddress": "http://127.0.0.1:{{port}}", "listServiceKey": "{{key}}" }""");
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(bolvane.WaitForOutput(Registered), bolvane.Output);
 
         var listed = Assert.Single(await ServersAsync(http, key));
         Assert.Equal(("127.0.0.1", "Loopback test", server.Port, 0, 3), (listed.ip, listed.name, listed.port, listed.players, listed.capacity));
-        Assert.Equal(("Frost", 2, 900), (listed.map, listed.roundTime, listed.mapTime));
+        Assert.Equal(("Frost", 10, 900), (listed.map, listed.roundTime, listed.mapTime));
         var uuid = UuidOf(bolvane.Output);
         var addedAt = await LastUpdateAsync(http, uuid);
 

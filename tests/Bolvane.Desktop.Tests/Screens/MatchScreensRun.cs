@@ -55,6 +55,7 @@ public sealed class MatchScreensRun : IDisposable
             wait 0.1
             release Escape
             until screen in-game-menu 3
+            wait 0.3
             click MenuInGame/Panel/ServerTab
             wait 0.4
             log

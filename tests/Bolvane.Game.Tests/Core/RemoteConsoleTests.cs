@@ -172,7 +172,7 @@ public sealed class RemoteConsoleTests : IDisposable
 
         Assert.False(rig.HostManager.IsRestarting());
         Assert.Equal(Console("too many wrong passwords, try again in 60 s"), ConsoleLines(Alice)[^1]);
-        Assert.StartsWith("SkirmGameManager::CmdRcon: too many failed attempts from in-process", ConsoleLogLines(LogLevel.Warning)[^1]);
+        Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from in-process", ConsoleLogLines(LogLevel.Warning)[^1]);
 
         rig.Seconds(SkirmGameManager.RconLockSeconds - 20);
         Type("/" + password + " restart");
@@ -198,7 +198,7 @@ public sealed class RemoteConsoleTests : IDisposable
         Assert.True(udp.StepUntil(() => udp.HostManager.IsRestarting()));
         MatchRig.Manager(udp.Clients[0]).SendChatLine("/" + password + " restart");
         Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[0]).Any(l => l.StartsWith(Console("too many wrong passwords, try again in ")[..^3], StringComparison.Ordinal))));
-        Assert.StartsWith("SkirmGameManager::CmdRcon: too many failed attempts from 127.0.0.1:", udp.Host.Log.Messages(LogLevel.Warning).Last(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal)));
+        Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from 127.0.0.1", udp.Host.Log.Messages(LogLevel.Warning).Last(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -422,11 +422,14 @@ public sealed class ServerBrowserTests : IDisposable
         }
     }
 
+    // Held and never read: a listed server on it never answers a status query, whatever else runs on this machine.
+    private static readonly System.Net.Sockets.UdpClient Silent = new(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+
     private static HarbexEntry Server(string name, string map, int players, int capacity, string country, string version = Config.BuiltInVersion) => new()
     {
         ip = "127.0.0.1",
         name = name,
-        port = 7777,
+        port = ((System.Net.IPEndPoint)Silent.Client.LocalEndPoint!).Port,
         players = players,
         capacity = capacity,
         version = version,
