@@ -106,6 +106,12 @@ public sealed partial class SkirmGameManager : NetworkBehaviour
         startTimeMap = World.Time;
     }
 
+    /// <summary>Seconds into a round during which a player's first team choice starts them in the round.</summary>
+    public const float JoinGraceSeconds = 10f;
+
+    /// <summary>Seconds since the current round began.</summary>
+    public float RoundAge() => World.Time - startTimeRound;
+
     /// <summary>On the server: tells a client that joins what is left of the round and the map, so its clocks show the server's.</summary>
     public void TellClocks(NetConnection target) =>
         TargetClockCall.SendTo(this, target, ServerData.roundTime + startTimeRound - World.Time, ServerData.mapTime + startTimeMap - World.Time);

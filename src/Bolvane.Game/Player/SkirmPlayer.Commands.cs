@@ -124,6 +124,7 @@ public sealed partial class SkirmPlayer
     private void RpcSetTeam(int team, int modelType)
     {
         World.Log.Info("SkirmPlayer:RpcSetTeam: " + nick.Value);
+        var firstTeam = data.team == Team.Spectator;
         if (IsAlive())
         {
             World.Log.Info("SkirmPlayer:RpcSetTeam: player is alive, self killing");
@@ -136,6 +137,18 @@ public sealed partial class SkirmPlayer
         if (gameManager?.IsRestarting() != false) return;
         if (players.GetCount() < 2 || players.GetAlive(Team.Counter) == 0 || players.GetAlive(Team.Terro) == 0)
             gameManager.SendRestartNow(SkirmGameManager.SameMap);
+        // Joining in the first seconds of a round plays it: players and bots that arrive together all start.
+        // Only a first team choice: a player who died must not come back by changing sides.
+        else if (firstTeam && gameManager.RoundAge() < SkirmGameManager.JoinGraceSeconds)
+            RpcSpawnCall.Send(this);
+    }
+
+    /// <summary>Every peer: the player who joined early in the round starts it as at a restart.</summary>
+    private void RpcSpawn()
+    {
+        World.Log.Info("SkirmPlayer:RpcSpawn: " + nick.Value);
+        if (data.team == Team.Spectator) return;
+        Reset(true, false, true);
     }
 
     private void OnCmdSetSlot(int slot)

@@ -51,6 +51,9 @@ public sealed partial class SkirmPlayer
     internal static readonly NetCall<SkirmPlayer, string?> RpcDisablePickableCall =
         NetCall<SkirmPlayer, string?>.ClientCall(22, "RpcDisablePickable", static (p, n) => p.RpcDisablePickable(n));
 
+    internal static readonly NetCall<SkirmPlayer> RpcSpawnCall =
+        NetCall<SkirmPlayer>.ClientCall(23, "RpcSpawn", static p => p.RpcSpawn());
+
     internal static readonly NetSyncField<SkirmPlayer, string?> NickField = new(0, "nick", static p => p.nick, static (p, o, n) => p.OnChangeNickHook(o, n));
     internal static readonly NetSyncField<SkirmPlayer, string?> CountryField = new(1, "country", static p => p.country);
     internal static readonly NetSyncField<SkirmPlayer, int> PingField = new(2, "ping", static p => p.ping);
@@ -59,7 +62,7 @@ public sealed partial class SkirmPlayer
         CmdAddPlayerCall, RpcAddPlayerCall, CmdSetNameCall, CmdSetPingCall, CmdSetTeamCall, RpcSetTeamCall,
         CmdSetSlotCall, RpcSetSlotCall, CmdAddWeaponCall, RpcAddWeaponCall, CmdRemoveWeaponCall, RpcRemoveWeaponCall,
         CmdDropWeaponCall, RpcDropWeaponCall, CmdShootCall, RpcShootCall, CmdAnimCall, RpcAnimCall,
-        CmdShootGrenadeCall, RpcShootGrenadeCall, CmdDisablePickableCall, RpcDisablePickableCall,
+        CmdShootGrenadeCall, RpcShootGrenadeCall, CmdDisablePickableCall, RpcDisablePickableCall, RpcSpawnCall,
         NickField, CountryField, PingField);
 
     protected override NetProtocol Protocol => Net;

@@ -54,6 +54,7 @@ public class WireIdTests
     [InlineData("RpcShootGrenade", 20, NetFunctionKind.ClientCall)]
     [InlineData("CmdDisablePickable", 21, NetFunctionKind.Command)]
     [InlineData("RpcDisablePickable", 22, NetFunctionKind.ClientCall)]
+    [InlineData("RpcSpawn", 23, NetFunctionKind.ClientCall)]
     public void The_player_keeps_its_ids(string name, int id, NetFunctionKind kind) =>
         AssertDeclared(SkirmPlayer.Net, name, id, kind);
 
@@ -63,7 +64,7 @@ public class WireIdTests
         Assert.Equal([("nick", 1UL), ("country", 2UL), ("ping", 4UL)], SkirmPlayer.Net.SyncFields.Select(f => (f.Name, f.Mask)));
         Assert.True(SkirmPlayer.Net.Find(1)!.AnyClient);
         Assert.Equal([8, 10, 12, 14, 16, 18], SkirmPlayer.Net.Functions.Where(f => f.ExcludeOwner).Select(f => f.Id));
-        Assert.Equal(22, SkirmPlayer.Net.Functions.Count);
+        Assert.Equal(23, SkirmPlayer.Net.Functions.Count);
     }
 
     [Fact]

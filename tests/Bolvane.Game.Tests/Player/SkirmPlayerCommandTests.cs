@@ -93,6 +93,34 @@ public sealed class SkirmPlayerCommandTests : IDisposable
         Assert.Equal(guest.NetId, MatchRig.Player(rig.Host, "guest").NetId);
     }
 
+    [Theory]
+    [InlineData(SkirmGameManager.JoinGraceSeconds - 3, true)]
+    [InlineData(SkirmGameManager.JoinGraceSeconds + 3, false)]
+    public void A_first_team_choice_early_in_a_round_plays_it_and_a_late_one_waits(float secondsIn, bool plays)
+    {
+        rig.Join("host");
+        rig.Join("guest", rig.Clients[0]);
+        var bot = rig.AddBot("bot");
+        bot.SetTeam(Team.Terro, ModelType.TEA);
+        MatchRig.Manager(rig.Host).OnChooseTeam("CTA");
+        Assert.True(rig.StepUntil(() => MatchRig.Player(rig.Host, "host").IsAlive() && MatchRig.Player(rig.Host, "bot").IsAlive()));
+        var roundStarted = rig.HostManager.startTimeRound;
+        rig.Seconds(secondsIn - rig.HostManager.RoundAge());
+
+        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("TEB");
+        rig.Seconds(1);
+
+        Assert.Equal(roundStarted, rig.HostManager.startTimeRound);
+        Assert.All(rig.Peers, p => Assert.Equal((Team.Terro, plays), (MatchRig.Player(p, "guest").GetTeam(), MatchRig.Player(p, "guest").IsAlive())));
+        // Dead, a change of sides does not bring the player back.
+        if (!plays) return;
+        MatchRig.Player(rig.Host, "guest").SetLife(0);
+        MatchRig.Player(rig.Clients[0], "guest").SetLife(0);
+        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("CTB");
+        rig.Seconds(1);
+        Assert.False(MatchRig.Player(rig.Host, "guest").IsAlive());
+    }
+
     [Fact]
     public void A_player_who_leaves_is_forgotten_everywhere_and_a_team_left_without_the_living_restarts_the_round()
     {
