@@ -34,9 +34,12 @@ public sealed partial class SkirmGameManager
     internal static readonly NetCall<SkirmGameManager, float, float> TargetClockCall =
         NetCall<SkirmGameManager, float, float>.TargetCall(12, "TargetClock", static (m, round, map) => m.OnTargetClock(round, map));
 
+    internal static readonly NetCall<SkirmGameManager> RpcBeginCall =
+        NetCall<SkirmGameManager>.ClientCall(13, "RpcBegin", static m => m.RpcBegin());
+
     internal static readonly NetProtocol Net = new(
         CmdHitCall, RpcHitCall, RpcDieCall, RpcSetScoreCall, RpcRestartCall, CmdChatMessageCall, RpcChatMessageCall,
-        RpcMessageCall, RpcMessageRconCall, TargetMessageCall, CmdRconCall, TargetClockCall);
+        RpcMessageCall, RpcMessageRconCall, TargetMessageCall, CmdRconCall, TargetClockCall, RpcBeginCall);
 
     protected override NetProtocol Protocol => Net;
 

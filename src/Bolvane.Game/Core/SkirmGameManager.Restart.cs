@@ -67,15 +67,25 @@ public sealed partial class SkirmGameManager
         RpcRestartCall.Send(this, mapName);
     }
 
-    /// <summary>On the server: the restart call at once, without announcement (the first players of a game).</summary>
+    /// <summary>On the server: the restart call at once, without announcement.</summary>
     public void SendRestartNow(string mapName) => RpcRestartCall.Send(this, mapName);
+
+    /// <summary>
+    /// On the server: a new round at once, without announcement and without round money, for the first
+    /// players of a game or a team's first player: no round was played, so none is paid.
+    /// </summary>
+    public void BeginRoundNow() => RpcBeginCall.Send(this);
+
+    private void RpcBegin() => RestartHere(SameMap, paid: false);
 
     /// <summary>
     /// Every peer: a new round keeps scores, kills and money, pays the round's money by who had more players
     /// alive, and replaces only the dead players' weapons; a map change starts the map from nothing.
     /// Each peer works from its own copies of the records; nothing here travels.
     /// </summary>
-    private void RpcRestart(string? mapName)
+    private void RpcRestart(string? mapName) => RestartHere(mapName, paid: true);
+
+    private void RestartHere(string? mapName, bool paid)
     {
         World.Log.Info("SkirmGameManager::RpcRestart");
         var newRound = mapName == SameMap;
@@ -102,7 +112,7 @@ public sealed partial class SkirmGameManager
             {
                 player.Reset(true, false, player.GetLife() < 1);
                 var won = player.GetTeam() == Team.Terro ? terros > counters && terros >= 1 : counters > terros && counters >= 1;
-                player.inventory?.SetMoney(player.inventory.GetMoney() + (won ? WinnerMoney : LoserMoney));
+                if (paid) player.inventory?.SetMoney(player.inventory.GetMoney() + (won ? WinnerMoney : LoserMoney));
             }
             else
             {

@@ -136,7 +136,7 @@ public sealed partial class SkirmPlayer
         // A restart already on its way brings the player in; a second one would pay the round twice.
         if (gameManager?.IsRestarting() != false) return;
         if (players.GetCount() < 2 || players.GetAlive(Team.Counter) == 0 || players.GetAlive(Team.Terro) == 0)
-            gameManager.SendRestartNow(SkirmGameManager.SameMap);
+            gameManager.BeginRoundNow();
         // Joining in the first seconds of a round plays it: players and bots that arrive together all start.
         // Only a first team choice: a player who died must not come back by changing sides.
         else if (firstTeam && gameManager.RoundAge() < SkirmGameManager.JoinGraceSeconds)

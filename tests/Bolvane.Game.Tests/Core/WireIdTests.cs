@@ -21,13 +21,14 @@ public class WireIdTests
     [InlineData("TargetMessage", 10, NetFunctionKind.TargetCall)]
     [InlineData("CmdRcon", 11, NetFunctionKind.Command)]
     [InlineData("TargetClock", 12, NetFunctionKind.TargetCall)]
+    [InlineData("RpcBegin", 13, NetFunctionKind.ClientCall)]
     public void The_match_controller_keeps_its_ids(string name, int id, NetFunctionKind kind) =>
         AssertDeclared(SkirmGameManager.Net, name, id, kind);
 
     [Fact]
     public void The_match_controller_declares_nothing_else_and_takes_its_commands_from_any_client()
     {
-        Assert.Equal(12, SkirmGameManager.Net.Functions.Count);
+        Assert.Equal(13, SkirmGameManager.Net.Functions.Count);
         Assert.Equal([1, 6, 11], SkirmGameManager.Net.Functions.Where(f => f.AnyClient).Select(f => f.Id));
     }
 
