@@ -74,6 +74,27 @@ public sealed class KnifeReachTests : IDisposable
         Assert.Equal((50, 50, 100, 0), (bob.GetLife(), cid.GetLife(), mate.GetLife(), dead.GetLife()));
     }
 
+    [Fact]
+    public void A_copy_of_the_attacker_shows_the_blood_but_reports_nothing()
+    {
+        var bob = Enemy("Bob");
+        var knife = bob.modelController!.GetModel()!.knife!;
+        rig.Host.Log.Clear();
+        using (rig.World.Enter())
+        {
+            var blade = knife.Transform.Position;
+            Ann.Transform.Rotation = Quaternion.Identity;
+            Place(Ann, BodyParts.Torso, blade, 0.5f);
+            knife.CheckCollisions();
+        }
+        Assert.True(knife.hitEffectBlood!.IsPlaying);
+        rig.Step(10);
+
+        Assert.Equal(Full, Ann.GetLife());
+        // Not even asked for: the server would refuse a hit from a copy.
+        Assert.False(rig.Host.Log.Contains("CmdHit"), "a copy reported the strike");
+    }
+
     [Theory]
     [InlineData(1.0f, true)]
     [InlineData(1.5f, true)]
