@@ -2,6 +2,7 @@ using System.Numerics;
 using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
+using Bolvane.Engine.Rendering;
 using Bolvane.Game.Content.Bodies;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
@@ -22,6 +23,7 @@ public static class PlayerTemplate
     public const string Name = "Player";
     public const string ModelsName = "Models";
     public const string CameraTargetName = "CameraTarget";
+    public const string KnifeBloodName = "KnifeBlood";
 
     /// <summary>Over the right shoulder, at head height.</summary>
     public static readonly Vector3 CameraTargetAt = new(0.5f, 1.4f, 0f);
@@ -64,6 +66,8 @@ public static class PlayerTemplate
             modelController.models = [.. Enum.GetValues<ModelType>().Select(look => Body(world, look, models.Transform, player, animation, animations))];
             modelController.model = modelController.models[0];
             animation.modelController = modelController;
+            var knifeBlood = KnifeBlood(root.Transform);
+            foreach (var m in modelController.models) m.knife!.hitEffectBlood = knifeBlood;
 
             new GameObject(CameraTargetName, root.Transform).Transform.LocalPosition = CameraTargetAt;
 
@@ -73,6 +77,20 @@ public static class PlayerTemplate
             player.body = new PlayerBody(modelController, animation);
         });
         return root;
+    }
+
+    /// <summary>A spray of dark red drops where a knife strikes, shared by the bodies' knives.</summary>
+    private static ParticleSystem KnifeBlood(Transform root)
+    {
+        var blood = new GameObject(KnifeBloodName, root).AddComponent<ParticleSystem>();
+        blood.BurstCount = 16;
+        blood.StartLifetime = 0.4f;
+        blood.StartSpeed = 2.5f;
+        blood.StartSize = 0.05f;
+        blood.StartColor = new Color(0.55f, 0.02f, 0.02f);
+        blood.EndColor = new Color(0.35f, 0f, 0f).WithAlpha(0);
+        blood.SpreadAngle = 180f;
+        return blood;
     }
 
     /// <summary>Three short, differently filtered noise bursts: steps on hard ground.</summary>

@@ -176,6 +176,8 @@ public sealed class PlayerController : Component
         if (player is null || !IsAlive(player) || player.GetLife() < 1) return;
         var input = World.Input;
         move = new Vector2(input.GetAxis(HorizontalAxis), input.GetAxis(VerticalAxis));
+        // Two keys held at once read (1, 1), which would walk faster than one: keep to the stick's unit circle.
+        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
         Move(move);
 
         trackpad = new Vector2(input.GetAxis(LookXAxis) * LookScale, input.GetAxis(LookYAxis) * LookScale);

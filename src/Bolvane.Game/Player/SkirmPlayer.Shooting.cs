@@ -20,6 +20,7 @@ public sealed partial class SkirmPlayer
         if (animationController?.IsPlayingKnife() == true) return;
         var state = World.Random.NextSingle() > 0.5f ? AnimState.KnifeA : AnimState.KnifeB;
         body?.Play(state);
+        modelController?.GetModel()?.knife?.PlaySlash();
         if (IsLocalPlayer) CmdAnimCall.Send(this, (int)state);
     }
 
@@ -64,9 +65,11 @@ public sealed partial class SkirmPlayer
 
     private void OnCmdAnim(int animId) => RpcAnimCall.Send(this, animId);
 
-    /// <summary>A relayed slash plays only the animation: its strike runs from the animation event on every peer.</summary>
+    /// <summary>A relayed slash plays the animation and its swing; its strike runs from the animation event on every peer.</summary>
     private void RpcAnim(int animId)
     {
-        if (Enum.IsDefined((AnimState)animId)) body?.Play((AnimState)animId);
+        if (!Enum.IsDefined((AnimState)animId)) return;
+        body?.Play((AnimState)animId);
+        if ((AnimState)animId is AnimState.KnifeA or AnimState.KnifeB) modelController?.GetModel()?.knife?.PlaySlash();
     }
 }

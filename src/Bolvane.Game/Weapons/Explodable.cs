@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
@@ -59,13 +60,16 @@ public sealed class Explodable : NetworkBehaviour, IThrownGrenade
     /// <summary>Set by the first blast; every later request is ignored.</summary>
     public bool exploding;
 
+    // Refusals of connections that have no player yet to keep them.
+    private readonly RefusalLog strangers = new();
+
     protected override NetProtocol Protocol => Net;
 
     /// <summary>Damage for a player at <paramref name="distance"/>: the base divided by the whole distance (at least 1); none at the radius or beyond.</summary>
     public static int? DamageAt(int baseDamage, float distance) =>
         distance < Radius ? baseDamage / Math.Max(1, (int)distance) : null;
 
-    /// <summary>Asks the server to set the grenade off now; any client may.</summary>
+    /// <summary>Asks the server to set the grenade off now; it does so only for the thrower's own client.</summary>
     public void CmdExplode() => CmdExplodeCall.Send(this);
 
     /// <summary>The server's fuse: sets the grenade off unless it already went.</summary>
@@ -96,8 +100,17 @@ public sealed class Explodable : NetworkBehaviour, IThrownGrenade
         DestroySelf();
     }
 
+    /// <summary>Only the thrower's own shot sets a grenade off early: on every other machine it cannot be struck.</summary>
     private void OnCmdExplode()
     {
+        if (CommandSender is { } sender && sender.PlayerObject?.NetId != playerId.Value)
+        {
+            var by = sender.PlayerObject?.GetComponent<SkirmPlayer>();
+            var refusals = by?.refusals ?? strangers;
+            if (refusals.Due("CmdExplode " + sender.Id.ToString(CultureInfo.InvariantCulture), World.Time))
+                World.Log.Warning("Explodable::CmdExplode: dropped: " + (by is null ? sender.ToString() : by.nick.Value) + " did not throw " + Name);
+            return;
+        }
         if (!exploding) RpcExplodeCall.Send(this);
     }
 

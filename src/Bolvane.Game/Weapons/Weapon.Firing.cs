@@ -31,6 +31,12 @@ public sealed partial class Weapon
     /// <summary>How far a shot reaches.</summary>
     public const float Range = 1000f;
 
+    /// <summary>The most parts of its own carrier a ray can lie across (head, torso, two arms, two legs).</summary>
+    private const int MaxCarrierParts = 6;
+
+    /// <summary>How far into a carrier's part a passing ray starts again.</summary>
+    private const float PassStep = 1e-3f;
+
     /// <summary>Colliders with this tag get no impact effect.</summary>
     public const string BoundsTag = "Bounds";
 
@@ -192,7 +198,7 @@ public sealed partial class Weapon
             // A replay sends its first pellet exactly where the owner's went.
             if (owner || i > 0) direction += spread / 100f;
             var origin = muzzle - direction / 1.5f;
-            if (!World.Physics.Raycast(origin, direction, out fireHit, Range, owner ? OwnerMask : ReplayMask)) continue;
+            if (!CastPastCarrier(origin, direction, owner ? OwnerMask : ReplayMask)) continue;
             if (owner) result = fireHit.Point;
             ShowTracer(i, muzzle);
             Strike(owner);
@@ -236,6 +242,31 @@ public sealed partial class Weapon
         if (audioEmpty is null || audioSource is null || audioSource.IsPlaying) return;
         audioSource.Clip = audioEmpty;
         audioSource.Play();
+    }
+
+    /// <summary>
+    /// Casts the pellet's ray into <see cref="fireHit"/>, passing through the carrier's own parts: the ray
+    /// starts behind the muzzle, and on a peer that replays the shot the shooter's arm and body lie across it.
+    /// </summary>
+    private bool CastPastCarrier(Vector3 origin, Vector3 direction, int mask)
+    {
+        var along = Vector3.Normalize(direction);
+        var from = origin;
+        var travelled = 0f;
+        for (var i = 0; i <= MaxCarrierParts; i++)
+        {
+            if (!World.Physics.Raycast(from, along, out var hit, Range - travelled, mask)) break;
+            if (player is null || hit.Collider!.GetComponent<HitBox>() is not { } box || box.player != player)
+            {
+                fireHit = hit with { Distance = travelled + hit.Distance };
+                return true;
+            }
+            // From just inside the part: a ray starting in a collider passes through it.
+            travelled += hit.Distance + PassStep;
+            from = hit.Point + along * PassStep;
+        }
+        fireHit = default;
+        return false;
     }
 
     private Vector3 AimPoint() =>

@@ -1,6 +1,10 @@
+using System.Numerics;
+using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
+using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Bolvane.Game.Weapons;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Net;
 using Bolvane.Net.Protocol;
@@ -156,6 +160,34 @@ public sealed class ServerAuthorityTests
         Assert.All(rig.Peers, p => Assert.Equal(LyingPerPlayer, Lying(p, ids.Mallory)));
         Assert.True(rig.Host.Log.Contains($"SkirmPlayer:CmdDropWeapon: mallory: refused: {LyingPerPlayer} weapons of this player lie on the map already"));
         Assert.False(rig.Host.Log.Contains("drops in a second"));
+    }
+
+    [Fact]
+    public void Only_the_throwers_client_sets_a_grenade_off_early_and_the_others_are_logged_once_a_second()
+    {
+        using var match = Match.Start();
+        var (rig, mallory, ids) = (match.Rig, match.Mallory, match.Ids);
+        var server = rig.Host.Server!;
+        // The victim's grenade, high above everybody: its blast hurts nobody.
+        var go = server.Instantiate(GrenadeTemplates.GrenadeName, new Vector3(0f, 60f, 0f), Quaternion.Identity);
+        var grenade = go.GetComponent<Explodable>()!;
+        grenade.playerId.Value = ids.Victim;
+        Assert.True(server.Spawn(go, server.Connections.First(c => c.PlayerObject?.NetId == ids.Victim)));
+        var made = rig.Host.World.Time;
+        Assert.True(match.Until(() => rig.Clients[0].Find(grenade.NetId) is not null));
+        rig.Host.Log.Clear();
+
+        for (var i = 0; i < 5; i++) mallory.Send(RawPeer.Command(grenade.NetId, IndexOf(grenade), Explodable.CmdExplodeCall.Id, _ => { }));
+        match.Settle();
+
+        Assert.False(grenade.exploding);
+        Assert.True(GameObject.IsAlive(go));
+        Assert.Single(rig.Host.Log.Messages(LogLevel.Warning), m => m == "Explodable::CmdExplode: dropped: mallory did not throw " + go.Name);
+
+        rig.Clients[0].Find(grenade.NetId)!.GetComponent<Explodable>()!.CmdExplode();
+        Assert.True(match.Until(() => !GameObject.IsAlive(go)));
+        // Well before the fuse: the thrower's own request set it off.
+        Assert.True(rig.Host.World.Time - made < Explodable.FuseSeconds, "the fuse set it off");
     }
 
     private const int LyingPerPlayer = SkirmPlayer.LyingPerPlayer;

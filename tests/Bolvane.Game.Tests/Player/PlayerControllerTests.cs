@@ -47,6 +47,37 @@ public sealed class PlayerControllerTests : IDisposable
         Assert.Equal(axis, rig.Player.animationController!.move);
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -1f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(1f, 0.5f)]
+    public void Two_keys_at_once_walk_the_diagonal_no_faster_than_one(float x, float y)
+    {
+        const int frames = 120;
+        var start = Feet;
+        rig.World.Input.SetAxis("Vertical", 1f);
+        rig.Step(frames);
+        var forward = (Feet - start).Length() / (frames * LocalPlayerRig.FrameTime);
+
+        start = Feet;
+        rig.World.Input.SetAxis("Horizontal", x);
+        rig.World.Input.SetAxis("Vertical", y);
+        rig.Step(frames);
+
+        var moved = Feet - start;
+        var flat = new Vector3(moved.X, 0, moved.Z);
+        var speed = flat.Length() / (frames * LocalPlayerRig.FrameTime);
+        var axis = Vector2.Normalize(new Vector2(x, y));
+        Assert.Equal(4f, forward, 0.01);
+        Assert.Equal(rig.Controller.SpeedFactor(axis), speed, 0.03);
+        Assert.True(speed <= forward + 0.01f, $"{speed} u/s on the diagonal, {forward} forward");
+        Assert.True(Vector3.Dot(Vector3.Normalize(flat), new Vector3(axis.X, 0, axis.Y)) > 0.999f);
+        Assert.Equal(axis.X, rig.Player.animationController!.move.X, 4);
+        Assert.Equal(axis.Y, rig.Player.animationController!.move.Y, 4);
+    }
+
     [Fact]
     public void The_stick_moves_nothing_while_a_celebration_plays()
     {

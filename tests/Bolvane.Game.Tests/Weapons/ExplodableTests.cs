@@ -114,9 +114,10 @@ public sealed class ExplodableTests : IDisposable
     [Fact]
     public void Requests_after_the_first_find_the_grenade_exploding_and_do_nothing()
     {
-        var thrower = Bot("thrower", Team.Counter, new Vector3(-18, 0, -18));
+        // The host's own player: its client is the thrower's, whose requests count.
+        var thrower = Ready(rig.Join("thrower"), Team.Counter, new Vector3(-18, 0, -18));
         var victim = Bot("victim", Team.Terro, new Vector3(1, 0, 0));
-        var grenade = Grenade(thrower, Vector3.Zero);
+        var grenade = Grenade(thrower, Vector3.Zero, speed: 0);
 
         // Two shots in one frame, then the fuse.
         grenade.CmdExplode();
@@ -124,6 +125,7 @@ public sealed class ExplodableTests : IDisposable
         grenade.DestroySelf();
         rig.Step(3);
         Assert.Single(Explosions());
+        Assert.False(rig.Host.Log.Contains("Explodable::CmdExplode: dropped"));
         rig.Seconds(Explodable.FuseSeconds);
 
         Assert.Equal(200, Armour - victim.GetShield());
@@ -189,23 +191,25 @@ public sealed class ExplodableTests : IDisposable
     }
 
     /// <summary>A living bot of that team at that place, with <see cref="Armour"/> armour.</summary>
-    private SkirmPlayer Bot(string nick, Team team, Vector3 at)
+    private SkirmPlayer Bot(string nick, Team team, Vector3 at) => Ready(rig.AddBot(nick), team, at);
+
+    private static SkirmPlayer Ready(SkirmPlayer player, Team team, Vector3 at)
     {
-        var bot = rig.AddBot(nick);
-        bot.SetTeam(team, team == Team.Counter ? ModelType.CTA : ModelType.TEA);
-        bot.Reset(true, false, true);
-        bot.Transform.Position = at;
-        bot.SetShield(Armour);
-        return bot;
+        player.SetTeam(team, team == Team.Counter ? ModelType.CTA : ModelType.TEA);
+        player.Reset(true, false, true);
+        player.Transform.Position = at;
+        player.SetShield(Armour);
+        return player;
     }
 
-    /// <summary>A grenade of <paramref name="thrower"/> made by the server at that place, started.</summary>
-    private Explodable Grenade(SkirmPlayer thrower, Vector3 at)
+    /// <summary>A grenade of <paramref name="thrower"/> made by the server at that place, started (thrown at <paramref name="speed"/> when its thrower is the host's own).</summary>
+    private Explodable Grenade(SkirmPlayer thrower, Vector3 at, float? speed = null)
     {
         var server = rig.Host.Server!;
         var go = server.Instantiate(GrenadeTemplates.GrenadeName, at, Quaternion.Identity);
         var grenade = go.GetComponent<Explodable>()!;
         grenade.playerId.Value = thrower.NetId;
+        if (speed is { } thrown) grenade.speed = thrown;
         Assert.True(server.Spawn(go));
         rig.Step();
         Assert.Same(thrower, grenade.player);
