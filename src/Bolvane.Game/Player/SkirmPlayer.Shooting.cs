@@ -43,10 +43,43 @@ public sealed partial class SkirmPlayer
     /// <summary>Announces an animation state the owner has already played (celebrations come from the HUD).</summary>
     public void CmdAnim(AnimState state) => CmdAnimCall.Send(this, (int)state);
 
+    /// <summary>Shots a client may send at once beyond its weapon's rate: the network bunches them now and then.</summary>
+    public const int ShotBurst = 4;
+
+    /// <summary>The rate allowed over the weapon's own, for frame timing on the client.</summary>
+    public const float ShotRateAllowance = 1.15f;
+
+    // The server's count of this player's shots, for the weapon it was made for.
+    private RateLimit? shotLimit;
+    private Weapons.Weapon? shotLimitWeapon;
+
     private void OnCmdShoot(Vector3 hitPoint)
     {
         CheckShotPoint(hitPoint);
+        if (!AdmitShot()) return;
         RpcShootCall.Send(this, hitPoint);
+    }
+
+    /// <summary>
+    /// On the server: no more shots a second than the selected weapon fires, so neither a cheat nor a
+    /// runaway client fans out a flood of relayed shots. One warning a second at most.
+    /// </summary>
+    private bool AdmitShot()
+    {
+        if (ConnectionToClient is null or { IsLocal: true }) return true;
+        var weapon = inventory?.GetWeapon();
+        if (weapon is null) return false;
+        if (shotLimit is null || shotLimitWeapon != weapon)
+        {
+            shotLimit = new RateLimit(weapon.rpm / 60f * ShotRateAllowance, ShotBurst);
+            shotLimitWeapon = weapon;
+        }
+        var now = World.Time;
+        if (shotLimit.Take(now)) return true;
+        if (shotLimit.Report(now))
+            World.Log.Warning("SkirmPlayer:CmdShoot: " + LogText.Line(nick.Value) + ": " + shotLimit.TakeRefused().ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " shots dropped since the last line like this, past what a " + weapon.model + " fires (" + weapon.rpm.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a minute)");
+        return false;
     }
 
     private void RpcShoot(Vector3 hitPoint)

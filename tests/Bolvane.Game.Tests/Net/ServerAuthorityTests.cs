@@ -140,6 +140,35 @@ public sealed class ServerAuthorityTests
     }
 
     [Fact]
+    public void A_flood_of_shots_is_relayed_no_faster_than_the_weapon_fires()
+    {
+        using var match = Match.Start();
+        var (rig, mallory, ids) = (match.Rig, match.Mallory, match.Ids);
+        // Every peer's copy of the pistol spends a round on each shot it replays.
+        var copies = rig.Peers.Select(p => MatchRig.Player(p, "mallory").inventory!.GetWeapon()!).ToList();
+        int Spent() => WeaponTable.Of(Bolvane.Game.Core.Model.Glock).BulletsStock - copies.Max(c => c.data.bullets);
+        rig.Host.Log.Clear();
+        var wall = new Vector3(3, 1.2f, 5);
+        for (var i = 0; i < 50; i++) mallory.Send(OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdShootCall, w => w.WriteVector3(wall)));
+        match.Settle();
+
+        Assert.InRange(Spent(), SkirmPlayer.ShotBurst, SkirmPlayer.ShotBurst + 1);
+        Assert.True(copies.All(c => c.data.bullets == copies[0].data.bullets));
+        Assert.Single(rig.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("SkirmPlayer:CmdShoot: mallory: ", StringComparison.Ordinal) && m.EndsWith("past what a Glock fires (400 a minute)", StringComparison.Ordinal));
+
+        // At the weapon's own pace every shot goes through.
+        match.Seconds(2);
+        var before = Spent();
+        for (var i = 0; i < 6; i++)
+        {
+            mallory.Send(OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdShootCall, w => w.WriteVector3(wall)));
+            match.Settle();
+            match.Seconds(60f / 400);
+        }
+        Assert.Equal(before + 6, Spent());
+    }
+
+    [Fact]
     public void Drops_at_a_pace_a_player_could_keep_stop_once_eight_of_its_weapons_lie_on_the_map()
     {
         using var match = Match.Start();
