@@ -193,17 +193,4 @@ public sealed partial class World : IDisposable
             foreach (var d in Walk(c.GameObject))
                 yield return d;
     }
-
-    private void Guard(string where, Action? action)
-    {
-        if (action is null) return;
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{where}: {ex}");
-        }
-    }
 }
