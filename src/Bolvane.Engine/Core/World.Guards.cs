@@ -49,6 +49,20 @@ public sealed partial class World
         foreach (var handler in Delegate.EnumerateInvocationList(hook)) Run(where, handler);
     }
 
+    /// <summary>Runs one of the frame's own phases; one that throws is logged and the frame goes on to the next.</summary>
+    private void Guard(string where, Action<World> phase)
+    {
+        try
+        {
+            phase(this);
+        }
+        catch (Exception ex)
+        {
+            if (!hookFaults.TryGetValue(where, out var f)) hookFaults[where] = f = new FaultRecord();
+            Report(f, where, ex);
+        }
+    }
+
     private void Run(string where, Action handler)
     {
         try

@@ -72,6 +72,23 @@ public sealed class FaultGuardTests
         Assert.Equal(3, Lines(t, "World::BeforeUpdate: ").Count);
     }
 
+    [Fact]
+    public void A_phase_of_the_frame_that_throws_is_logged_and_the_next_frames_run()
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        using (t.Enter()) new GameObject("good").AddComponent(new Recorder { Journal = journal });
+        t.World.Scenes.Register("Broken", 5, (w, _) => new GameObject(w, "thing"));
+        t.World.Scenes.SceneLoaded += (_, _) => throw new InvalidOperationException("listener failed");
+
+        t.World.Scenes.LoadScene("Broken", Scenes.LoadSceneMode.Additive);
+        t.Frames(3);
+
+        Assert.StartsWith("World::EndFrame: System.InvalidOperationException: listener failed", Assert.Single(Lines(t, "World::EndFrame: ")), StringComparison.Ordinal);
+        Assert.Equal(3, journal.Count(j => j == "good.Update"));
+        Assert.True(t.World.Scenes.IsLoaded("Broken"));
+    }
+
     private static List<string> Lines(TestWorld t, string prefix) =>
         t.Captured.Messages(LogLevel.Error).Where(m => m.StartsWith(prefix, StringComparison.Ordinal)).ToList();
 
