@@ -13,6 +13,7 @@ namespace Bolvane.Net;
 /// </summary>
 public sealed partial class NetClient : IClientTransportListener
 {
+    private readonly RefusalLog failures = new();
     private readonly INetTransport? transportFactory;
     private readonly Dictionary<uint, NetworkIdentity> spawned = [];
     private readonly Dictionary<uint, Action<NetReader>> handlers = [];
