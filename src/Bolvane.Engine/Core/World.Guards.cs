@@ -22,7 +22,7 @@ public sealed partial class World
     internal void Fault(Component c, string phase, string line, Exception ex, bool repeating)
     {
         var f = c.Faults ??= new FaultRecord();
-        if (!ReferenceEquals(f.Phase, phase)) f.Streak = 0;
+        if (!string.Equals(f.Phase, phase, StringComparison.Ordinal)) f.Streak = 0;
         f.Phase = phase;
         Report(f, line, ex);
         if (!repeating || f.Streak < FaultDisableStreak || TimeAsDouble - f.StreakSince < FaultDisableSeconds || !c.Enabled) return;
@@ -34,7 +34,7 @@ public sealed partial class World
     /// <summary>A phase returned normally: its run of exceptions, if any, is over.</summary>
     internal static void Recovered(Component c, string phase)
     {
-        if (c.Faults is { Streak: > 0 } f && ReferenceEquals(f.Phase, phase)) f.Streak = 0;
+        if (c.Faults is { Streak: > 0 } f && string.Equals(f.Phase, phase, StringComparison.Ordinal)) f.Streak = 0;
     }
 
     /// <summary>Runs every handler of a frame hook on its own, so that one that throws does not keep the others from running.</summary>

@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public const float MaxCoordinate = 1e6f;
 
+    /// <summary>A body the simulation drives out of the world this many times is taken out of it.</summary>
+    public const int StrayLimit = 3;
+
     /// <summary>Friction of static geometry, the same as a rigid body's default, so dropped things do not skate.</summary>
     private const float StaticFriction = 0.5f;
 
@@ -92,9 +95,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (steps > 0) WriteBack();
         DetectTriggers();
     }
-
-    /// <summary>A body the simulation drives out of the world this many times is taken out of it.</summary>
-    public const int StrayLimit = 3;
 
     /// <summary>Brings every collider and body up to date with its transform now, rather than at the next cast or step.</summary>
     public void SyncTransforms() => SyncAll();
@@ -342,7 +342,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (IsSane(body.Position, body.Orientation) && IsFinite(body.Velocity) && IsFinite(body.AngularVelocity)) continue;
             var times = strays.GetValueOrDefault(rb) + 1;
             strays[rb] = times;
-            if (times == 1 && times < StrayLimit)
+            if (times == 1)
                 world.Log.Warning($"PhysicsWorld::Step: {rb.Name}: the simulation drove its body to {(Vector3)body.Position}: put back where it last was, at rest");
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
