@@ -48,7 +48,7 @@ public sealed partial class NetClient
         }
         catch (Exception ex)
         {
-            World.Log.Error($"NetClient::Receive: handling failed: {ex}");
+            if (failures.Due("failed", World.TimeAsDouble)) World.Log.Error($"NetClient::Receive: handling failed: {ex}");
         }
     }
 

@@ -13,6 +13,7 @@ namespace Bolvane.Net;
 /// </summary>
 public sealed partial class NetClient : IClientTransportListener
 {
+    private readonly RefusalLog failures = new();
     private readonly INetTransport? transportFactory;
     private readonly Dictionary<uint, NetworkIdentity> spawned = [];
     private readonly Dictionary<uint, Action<NetReader>> handlers = [];
@@ -33,9 +34,15 @@ public sealed partial class NetClient : IClientTransportListener
     public World World { get; }
 
     /// <summary>Started: connecting or connected.</summary>
+    /// <summary>What a transport reports when the server refused the connection.</summary>
+    public const string RefusedText = "connection refused";
+
     public bool IsActive { get; private set; }
 
     public bool IsConnected { get; private set; }
+
+    /// <summary>The words of a server that refused the connection, when it said why; null otherwise.</summary>
+    public string? RefusedBecause { get; private set; }
 
     /// <summary>The client of a host, connected to the server of its own world.</summary>
     public bool IsHost => hostServer is not null;
@@ -152,8 +159,12 @@ public sealed partial class NetClient : IClientTransportListener
         Raise(Connected, "Connected");
     }
 
+    /// <summary>How a transport reports a refusal: the bare words alone, or with the server's reason after them.</summary>
+    public static string RefusedReason(string because) => because.Length == 0 ? RefusedText : RefusedText + ": " + because;
+
     void IClientTransportListener.OnDisconnected(string reason)
     {
+        RefusedBecause = reason.StartsWith(RefusedText + ": ", StringComparison.Ordinal) ? reason[(RefusedText.Length + 2)..] : null;
         World.Log.Info($"NetClient::Disconnect: {reason}");
         Shutdown();
         try

@@ -35,7 +35,8 @@ public sealed partial class NetServer
         }
         catch (Exception ex)
         {
-            World.Log.Error($"NetServer::Receive: {c}: handling failed: {ex}");
+            // One line a second per connection: a client that keeps a handler failing cannot flood the log.
+            if (refusals.Due("failed " + c.Id, World.TimeAsDouble)) World.Log.Error($"NetServer::Receive: {c}: handling failed: {ex}");
         }
     }
 

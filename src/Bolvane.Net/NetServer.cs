@@ -46,6 +46,12 @@ public sealed partial class NetServer : IServerTransportListener
     /// <summary>At most this many connections, the host's own client included; one more is refused.</summary>
     public int MaxConnections { get; set; } = 16;
 
+    /// <summary>What a peer refused for want of a free connection is told.</summary>
+    public const string FullRefusal = "the server is full";
+
+    /// <summary>What a peer is told when its address already holds too many connections that never got ready.</summary>
+    public const string HeldRefusal = "too many connections from your address are still waiting";
+
     /// <summary>A remote connection that sends this many malformed messages is disconnected.</summary>
     public int MalformedLimit { get; set; } = 8;
 
@@ -290,7 +296,9 @@ public sealed partial class NetServer : IServerTransportListener
         writers.Return(w);
     }
 
-    bool IServerTransportListener.OnConnectionRequest(string address)
+    bool IServerTransportListener.OnConnectionRequest(string address) => ((IServerTransportListener)this).RefuseConnection(address) is null;
+
+    string? IServerTransportListener.RefuseConnection(string address)
     {
         var now = World.TimeAsDouble;
         if (HoldNewConnections)
@@ -301,14 +309,14 @@ public sealed partial class NetServer : IServerTransportListener
             {
                 if (refusals.Due("address " + host, now))
                     World.Log.Warning($"NetServer::Connect: {address} refused: {stale} connections from {host} have not been made ready");
-                return false;
+                return HeldRefusal;
             }
-            if (connections.Count >= MaxConnections && EvictHeld(host)) return true;
+            if (connections.Count >= MaxConnections && EvictHeld(host)) return null;
         }
-        if (connections.Count < MaxConnections) return true;
+        if (connections.Count < MaxConnections) return null;
         if (refusals.Due("full", now))
             World.Log.Warning($"NetServer::Connect: {address} refused: the server is full ({MaxConnections} connections)");
-        return false;
+        return FullRefusal;
     }
 
     /// <summary>

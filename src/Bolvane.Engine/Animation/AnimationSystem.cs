@@ -52,10 +52,11 @@ public sealed class AnimationSystem
                 try
                 {
                     animator.Evaluate(deltaTime);
+                    if (animator.Faults is not null) World.Recovered(animator, "Evaluate");
                 }
                 catch (Exception ex)
                 {
-                    world.Log.Error($"Animator::Evaluate: '{animator.Name}': {ex}");
+                    world.Fault(animator, "Evaluate", $"Animator::Evaluate: '{animator.Name}'", ex, repeating: true);
                 }
             }
         }

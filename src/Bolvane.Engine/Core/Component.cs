@@ -44,6 +44,9 @@ public abstract class Component
 
     internal bool IsEnabledCalled { get; set; }
 
+    /// <summary>What the world's guard keeps of this component's exceptions.</summary>
+    internal FaultRecord? Faults { get; set; }
+
     /// <summary>True for a component that exists and has not been destroyed.</summary>
     public static bool IsAlive(Component? c) => c is not null && !c.IsDestroyed;
 

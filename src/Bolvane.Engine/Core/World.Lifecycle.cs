@@ -3,6 +3,9 @@ namespace Bolvane.Engine.Core;
 // The component lifecycle: waking, enabling, starting, updating, disabling and destroying.
 public sealed partial class World
 {
+    private const string UpdatePhase = "Update";
+    private const string LateUpdatePhase = "LateUpdate";
+
     private readonly List<Component> components = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> deferredWake = [];
@@ -169,8 +172,8 @@ public sealed partial class World
         {
             var c = components[i];
             if (!c.IsStarted || !c.IsEnabledCalled || c.IsDestroyed) continue;
-            if (late) Call(c, "LateUpdate", static x => x.LateUpdate());
-            else Call(c, "Update", static x => x.Update());
+            if (late) Call(c, LateUpdatePhase, static x => x.LateUpdate());
+            else Call(c, UpdatePhase, static x => x.Update());
         }
     }
 
@@ -195,10 +198,11 @@ public sealed partial class World
         try
         {
             action(c);
+            if (c.Faults is not null) Recovered(c, phase);
         }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name}::{phase}: {ex}");
+            Fault(c, phase, $"{c.GetType().Name}::{phase}", ex, repeating: phase is UpdatePhase or LateUpdatePhase);
         }
     }
 }

@@ -128,13 +128,13 @@ public sealed partial class World : IDisposable
         Guard("World::BeforeUpdate", BeforeUpdate);
         RunStarts();
         RunUpdates(late: false);
-        Routines.StepAll();
-        Animation.Step(DeltaTime);
-        Physics.Step(DeltaTime);
+        Guard("RoutineScheduler::StepAll", static w => w.Routines.StepAll());
+        Guard("AnimationSystem::Step", static w => w.Animation.Step(w.DeltaTime));
+        Guard("PhysicsWorld::Step", static w => w.Physics.Step(w.DeltaTime));
         RunLateUpdates();
         Guard("World::AfterLateUpdate", AfterLateUpdate);
-        Audio.Update();
-        EndFrame();
+        Guard("AudioSystem::Update", static w => w.Audio.Update());
+        Guard("World::EndFrame", static w => w.EndFrame());
     }
 
     /// <summary>The first active object with this name in any loaded scene, searched depth first.</summary>
@@ -192,18 +192,5 @@ public sealed partial class World : IDisposable
         foreach (var c in go.Transform.Children.ToArray())
             foreach (var d in Walk(c.GameObject))
                 yield return d;
-    }
-
-    private void Guard(string where, Action? action)
-    {
-        if (action is null) return;
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{where}: {ex}");
-        }
     }
 }

@@ -21,6 +21,7 @@ public sealed class CharacterController : Collider
     private float radius = 0.5f;
     private float height = 2f;
     private float verticalSpeed;
+    private bool refusedMove;
 
     public CharacterController() => Center = new Vector3(0f, 1f, 0f);
 
@@ -83,6 +84,7 @@ public sealed class CharacterController : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         if (!IsInWorld) return CollisionFlags.None;
+        if (!PhysicsWorld.IsSane(motion, Quaternion.Identity)) return RefuseMove(motion);
         var physics = World.Physics;
         physics.SyncMovers();
         hits.Clear();
@@ -128,6 +130,8 @@ public sealed class CharacterController : Collider
         }
 
         var moved = pos - start;
+        if (!PhysicsWorld.IsSane(Transform.Position + moved, Quaternion.Identity)) return RefuseMove(motion);
+        refusedMove = false;
         Transform.Position += moved;
         physics.SyncNow(this);
         var dt = World.DeltaTime;
@@ -136,6 +140,16 @@ public sealed class CharacterController : Collider
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         Report();
         return flags;
+    }
+
+    /// <summary>A move that is no number, or that would leave the world, leaves the controller where it is, at rest; logged once until a move goes through.</summary>
+    private CollisionFlags RefuseMove(Vector3 motion)
+    {
+        if (!refusedMove) World.Log.Warning($"CharacterController::Move: {Name}: a move of {motion} from {Transform.Position} is no place in the world: it stays where it is");
+        refusedMove = true;
+        verticalSpeed = 0f;
+        Velocity = Vector3.Zero;
+        return CollisionFlags.None;
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)

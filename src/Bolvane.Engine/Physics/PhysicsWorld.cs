@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bolvane.Engine.Core;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace Bolvane.Engine.Physics;
@@ -24,6 +25,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public const float MaxCoordinate = 1e6f;
 
+    /// <summary>A body the simulation drives out of the world this many times is taken out of it.</summary>
+    public const int StrayLimit = 3;
+
     /// <summary>Friction of static geometry, the same as a rigid body's default, so dropped things do not skate.</summary>
     private const float StaticFriction = 0.5f;
 
@@ -34,6 +38,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> bodies = [];
     private readonly HashSet<(int, int)> ignored = [];
     private readonly HashSet<Component> refused = [];
+    private readonly Dictionary<Rigidbody, int> strays = [];
+    private readonly List<Rigidbody> outcasts = [];
+    private double stepFaultLoggedAt = double.NegativeInfinity;
+    private int stepFaultsHeldBack;
     private float accumulator;
     private int nextId;
     private bool disposed;
@@ -78,7 +86,11 @@ public sealed partial class PhysicsWorld : IDisposable
         accumulator = MathF.Max(accumulator, 0f);
 
         SyncAll();
-        for (var i = 0; i < steps; i++) sim.Step(FixedTimeStep, multiThread: false);
+        for (var i = 0; i < steps; i++)
+        {
+            StepSimulation();
+            PutBackStrays();
+        }
         StepCount += steps;
         if (steps > 0) WriteBack();
         DetectTriggers();
@@ -199,6 +211,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Release();
         sim.Remove(body);
         bodies.Remove(rb);
+        strays.Remove(rb);
     }
 
     /// <summary>Moves a controller's capsule at once, so casts later in the frame see it where it went.</summary>
@@ -292,6 +305,69 @@ public sealed partial class PhysicsWorld : IDisposable
         && MathF.Abs(position.X) <= MaxCoordinate && MathF.Abs(position.Y) <= MaxCoordinate && MathF.Abs(position.Z) <= MaxCoordinate
         && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)
         && rotation.LengthSquared() > 1e-6f;
+
+    private void StepSimulation()
+    {
+        try
+        {
+            sim.Step(FixedTimeStep, multiThread: false);
+        }
+        catch (Exception ex)
+        {
+            // Logged at most once a second; the bodies it left out of the world are put back just after.
+            var now = world.TimeAsDouble;
+            if (now - stepFaultLoggedAt < World.FaultLogInterval && now >= stepFaultLoggedAt)
+            {
+                stepFaultsHeldBack++;
+                return;
+            }
+            world.Log.Error(stepFaultsHeldBack == 0 ? $"PhysicsWorld::Step: {ex}" : $"PhysicsWorld::Step: {stepFaultsHeldBack} more held back since the last line; now: {ex}");
+            stepFaultLoggedAt = now;
+            stepFaultsHeldBack = 0;
+        }
+    }
+
+    /// <summary>
+    /// A body the step left with a pose or speed that is no number, or out of the world, goes back to the
+    /// pose its transform last had, at rest, before the next step can spread it to what it touches. One that
+    /// keeps leaving is taken out of the simulation (its rigid body disabled); either is logged once.
+    /// </summary>
+    private void PutBackStrays()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic) continue;
+            if (IsSane(body.Position, body.Orientation) && IsFinite(body.Velocity) && IsFinite(body.AngularVelocity)) continue;
+            var times = strays.GetValueOrDefault(rb) + 1;
+            strays[rb] = times;
+            if (times == 1)
+                world.Log.Warning($"PhysicsWorld::Step: {rb.Name}: the simulation drove its body to {(Vector3)body.Position}: put back where it last was, at rest");
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            outcasts.Add(rb);
+        }
+        if (outcasts.Count == 0) return;
+        // The simulation keeps more of a body than its pose and speed (its contacts, its place in the broad
+        // phase), so a stray is made anew from its transform, or, when it keeps straying, left out.
+        foreach (var rb in outcasts)
+        {
+            var times = strays.GetValueOrDefault(rb);
+            Unregister(rb);
+            if (times < StrayLimit && IsSane(rb.Transform.Position, rb.Transform.Rotation))
+            {
+                strays[rb] = times;
+                Register(rb);
+                continue;
+            }
+            world.Log.Warning($"PhysicsWorld::Step: {rb.Name}: driven out of the world {times} times: taken out of the simulation");
+            rb.Enabled = false;
+        }
+        outcasts.Clear();
+    }
+
+    private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private void WriteBack()
     {

@@ -60,7 +60,7 @@ public sealed class RoutineScheduler
         catch (Exception ex)
         {
             routine.Stop();
-            world.Log.Error($"{routine.Owner.GetType().Name}::Routine: {ex}");
+            world.Fault(routine.Owner, "Routine", $"{routine.Owner.GetType().Name}::Routine", ex, repeating: false);
         }
     }
 }

@@ -17,6 +17,9 @@ public sealed class Map : Component
 
     public float fogDensity;
 
+    /// <summary>Where anything of this map can be; null leaves positions to the fixed limit.</summary>
+    public MapBounds? bounds;
+
     protected override void Start()
     {
         var render = World.Render;

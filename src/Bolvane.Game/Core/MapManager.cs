@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Scenes;
@@ -25,10 +26,35 @@ public sealed class MapManager : Component
     /// <summary>Where dropped weapons go; made anew at every reset.</summary>
     public GameObject? droppeds;
 
+    /// <summary>Seconds after a map change in which positions on the map left still count: a move sent before the change may arrive after it.</summary>
+    public const double BoundsGrace = 5;
+
     private List<SpawnPoint> spawns = [];
+    private MapBounds? currentBounds;
+    private MapBounds? leftBounds;
+    private double changedAt = double.NegativeInfinity;
 
     /// <summary>The world's first map manager, or null when it has none.</summary>
     public static MapManager? Instance => World.CurrentOrNull?.Singletons.Get<MapManager>();
+
+    /// <summary>
+    /// Where anything of the loaded map can be, with the map left behind still counting for a few seconds
+    /// after a change; null while no map with bounds has been loaded.
+    /// </summary>
+    public MapBounds? Bounds
+    {
+        get
+        {
+            if (leftBounds is not { } left) return currentBounds;
+            var now = World.TimeAsDouble;
+            if (now - changedAt < BoundsGrace && now >= changedAt) return currentBounds is { } here ? here.Union(left) : left;
+            leftBounds = null;
+            return currentBounds;
+        }
+    }
+
+    /// <summary>Whether a position lies within <see cref="Bounds"/> grown by <paramref name="slack"/>; true when there are none.</summary>
+    public bool Holds(Vector3 position, float slack = 0) => Bounds is not { } bounds || (slack == 0 ? bounds : bounds.Grown(slack)).Contains(position);
 
     /// <summary>The spawn points collected from the main scene.</summary>
     public IReadOnlyList<SpawnPoint> Spawns => spawns;
@@ -63,6 +89,8 @@ public sealed class MapManager : Component
         if (root is not null && render.Sun is { } sun && sun.Transform.IsChildOf(root.Transform)) render.Sun = null;
         if (!string.IsNullOrEmpty(current) && World.Scenes.IsLoaded(current)) World.Scenes.UnloadScene(current);
         current = "";
+        if (currentBounds is { } bounds) Leave(bounds);
+        currentBounds = null;
     }
 
     /// <summary>Removes the dropped weapons and brings back every pickup of the current map.</summary>
@@ -123,8 +151,20 @@ public sealed class MapManager : Component
         }
         else if (mode == LoadSceneMode.Additive)
         {
+            if (scene.Name == current && scene.FindRoot(current)?.GetComponent<Map>() is { bounds: { } bounds })
+            {
+                currentBounds = bounds;
+                if (leftBounds is not null) changedAt = World.TimeAsDouble;
+            }
             ResetMap();
         }
+    }
+
+    private void Leave(MapBounds bounds)
+    {
+        // Two changes within the grace keep both maps left behind.
+        leftBounds = Bounds is { } counted ? counted.Union(bounds) : bounds;
+        changedAt = World.TimeAsDouble;
     }
 
     private List<SpawnPoint> SpawnsOf(string map, Team team) =>

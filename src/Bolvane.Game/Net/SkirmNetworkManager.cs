@@ -22,6 +22,9 @@ public sealed class SkirmNetworkManager : NetworkManager
     public const string ConnectionLostInGameText = "The connection to the server was lost !\n\nThe server may have stopped, or the network is down...";
     public const string WrongPasswordText = "Wrong password !";
     public const string ServerFullText = "Server is full !";
+
+    /// <summary>The box text of a connection the server refused for a reason of its own.</summary>
+    public static string RefusedText(string why) => "The server refused the connection: " + LogText.Line(why);
     public const string HighPingKickText = "You were kicked from the server: your ping was too high !";
     public const string KickedText = "You were kicked from the server !";
 
@@ -226,6 +229,8 @@ public sealed class SkirmNetworkManager : NetworkManager
     protected override void OnClientDisconnect()
     {
         lost = true;
+        // Refused before any greeting: the box says what the server said.
+        if (Client?.RefusedBecause is { } why) ending ??= why == NetServer.FullRefusal ? (Nope, ServerFullText) : (Nope, RefusedText(why));
         World.Log.Info($"SkirmNetworkManager::OnClientDisconnect(isActiveAndEnabled: {IsActiveAndEnabled}, isNetworkActive: {IsNetworkActive})");
     }
 

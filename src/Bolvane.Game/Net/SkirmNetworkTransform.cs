@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bolvane.Game.Core;
 using Bolvane.Net;
 using Bolvane.Net.Protocol;
 using Bolvane.Net.Serialization;
@@ -21,7 +22,10 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     /// <summary>A copy jumps once the silence since the last state is this many times the gap before it.</summary>
     private const double TeleportFactor = 5;
 
-    /// <summary>No coordinate of a placement or an aim point is larger: the maps are a few dozen units across, and physics breaks long before this.</summary>
+    /// <summary>
+    /// No coordinate of a placement or an aim point is larger: the maps are a few dozen units across, and
+    /// physics breaks long before this. The server holds a client's placement to its map's bounds as well.
+    /// </summary>
     public const float MaxCoordinate = 10_000f;
 
     /// <summary>How far an aim point may lie from the body: the aim ray's length and the camera's distance from the body, with room to spare.</summary>
@@ -104,6 +108,9 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         var aim = reader.ReadVector3();
         var move = reader.ReadVector3();
         if (Refusal(position, rotation, aim, move) is { } reason) throw new NetReadException("a movement update holds " + reason);
+        // The server holds a client to the map it plays on; a client takes the server's word.
+        if (IsServer && World.Singletons.Get<MapManager>() is { } maps && !maps.Holds(position))
+            throw new NetReadException("a movement update holds a position outside the map");
         rotation = Quaternion.Normalize(rotation);
 
         if (player is not null)
@@ -299,6 +306,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     {
         // The server placed its own copy when it sent this; a host's player may have moved on since.
         if (IsServer) return;
+        if (Refusal(position, rotation, Vector3.Zero, Vector3.Zero) is { } reason) throw new NetReadException("a teleport holds " + reason);
         ApplyPositionRotationScale(position, rotation);
         // No gliding from where the copy was; and the owner's last sent placement stays as it was, so its
         // next send check reports the new one, putting the server right if a move of the old place crossed this.

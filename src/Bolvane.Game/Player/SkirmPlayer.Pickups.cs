@@ -1,4 +1,6 @@
+using Bolvane.Game.Content;
 using Bolvane.Game.Core;
+using Bolvane.Net.Serialization;
 
 namespace Bolvane.Game.Player;
 
@@ -11,7 +13,17 @@ public sealed partial class SkirmPlayer
     /// <summary>Announces that the owner took the pickup of that scene-object name.</summary>
     public void CmdDisablePickable(string name) => CmdDisablePickableCall.Send(this, name);
 
-    private void OnCmdDisablePickable(string? name) => RpcDisablePickableCall.Send(this, name);
+    /// <summary>Whether a name is one a map gives its pickups: the prefix and a number.</summary>
+    public static bool IsPickupName(string? name) =>
+        name is { Length: > 0 and <= 16 } && name.StartsWith(MapBuilder.PickupPrefix, StringComparison.Ordinal)
+        && name.Length > MapBuilder.PickupPrefix.Length && !name.AsSpan(MapBuilder.PickupPrefix.Length).ContainsAnyExceptInRange('0', '9');
+
+    private void OnCmdDisablePickable(string? name)
+    {
+        // A name of another map, the one just left, still passes: only names no map gives are refused.
+        if (!IsPickupName(name)) throw new NetReadException("a pickup name that no map gives");
+        RpcDisablePickableCall.Send(this, name);
+    }
 
     /// <summary>Hides the pickup; a map, group or pickup that is not there leaves everything as it was.</summary>
     private void RpcDisablePickable(string? name)

@@ -56,6 +56,9 @@ public sealed partial class SkirmPlayer
     private void OnCmdShoot(Vector3 hitPoint)
     {
         CheckShotPoint(hitPoint);
+        // A shot reaches at most its range past the map's edge (a miss ends in the sky).
+        if (World.Singletons.Get<MapManager>() is { } maps && !maps.Holds(hitPoint, SkirmNetworkTransform.AimReach))
+            throw new NetReadException("a shot holds a point outside the map");
         if (!AdmitShot()) return;
         RpcShootCall.Send(this, hitPoint);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Net;
 using Bolvane.Net.Protocol;
 using Bolvane.Net.Serialization;
@@ -70,6 +72,8 @@ public sealed class ExplodableSync : NetworkBehaviour
     {
         if (!IsFinite(position) || !IsFinite(rotation) || rotation.LengthSquared() < 1e-6f)
             throw new NetReadException("a grenade placement holds a number that is not finite or a rotation of no length");
+        if (!WithinMagnitude(position) || World.Singletons.Get<MapManager>() is { } maps && !maps.Holds(position))
+            throw new NetReadException("a grenade placement holds a position outside the map");
         Accept(position, Quaternion.Normalize(rotation));
         // A server without a client of its own never glides: it takes the placement as it is.
         if (!IsClient) Transform.SetPositionAndRotation(position, targetRotation);
@@ -88,6 +92,7 @@ public sealed class ExplodableSync : NetworkBehaviour
         var rotation = reader.ReadQuaternion();
         if (!IsFinite(position) || !IsFinite(rotation) || rotation.LengthSquared() < 1e-6f)
             throw new NetReadException("a grenade placement holds a number that is not finite or a rotation of no length");
+        if (!WithinMagnitude(position)) throw new NetReadException("a grenade placement holds a position out of range");
         if (Flies) return;
         Accept(position, Quaternion.Normalize(rotation));
     }
@@ -103,6 +108,9 @@ public sealed class ExplodableSync : NetworkBehaviour
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool WithinMagnitude(Vector3 v) =>
+        MathF.Abs(v.X) <= SkirmNetworkTransform.MaxCoordinate && MathF.Abs(v.Y) <= SkirmNetworkTransform.MaxCoordinate && MathF.Abs(v.Z) <= SkirmNetworkTransform.MaxCoordinate;
 
     private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

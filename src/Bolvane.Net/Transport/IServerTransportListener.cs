@@ -8,6 +8,12 @@ public interface IServerTransportListener
     /// <summary>A peer asks to connect; true lets it in (a connection event follows once the transport holds it connected).</summary>
     bool OnConnectionRequest(string address);
 
+    /// <summary>
+    /// A peer asks to connect: null lets it in; otherwise why it may not, in words its player can read
+    /// (empty: no reason told), which the transport sends back with the refusal where it can.
+    /// </summary>
+    string? RefuseConnection(string address) => OnConnectionRequest(address) ? null : "";
+
     void OnConnected(int connection, string address);
 
     /// <summary>The connection ended from the other side or from the network.</summary>

@@ -14,6 +14,30 @@ public sealed class CharacterControllerTests
     }
 
     [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0f, float.NegativeInfinity)]
+    [InlineData(1e30f, 0f)]
+    [InlineData(PhysicsWorld.MaxCoordinate * 2, 0f)]
+    public void A_move_that_is_no_number_or_leaves_the_world_leaves_it_where_it_is(float x, float y)
+    {
+        using var scene = new PhysicsScene();
+        var (controller, _) = Standing(scene, new Vector3(2, 0, 3));
+        scene.Run(0.5f);
+        var before = controller.Transform.Position;
+
+        for (var i = 0; i < 5; i++) Assert.Equal(CollisionFlags.None, controller.Move(new Vector3(x, y, 0)));
+
+        Assert.Equal(before, controller.Transform.Position);
+        Assert.Equal(Vector3.Zero, controller.Velocity);
+        Assert.Single(scene.Log.Messages(Logging.LogLevel.Warning), m => m.StartsWith("CharacterController::Move: player: a move of ", StringComparison.Ordinal));
+        // An honest move still goes, and the next refusal is logged again.
+        controller.Move(new Vector3(1, 0, 0));
+        Assert.Equal(before.X + 1, controller.Transform.Position.X, 2);
+        controller.Move(new Vector3(x, y, 0));
+        Assert.Equal(2, scene.Log.Messages(Logging.LogLevel.Warning).Count(m => m.StartsWith("CharacterController::Move: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(3f)]
     [InlineData(20f)]

@@ -51,7 +51,8 @@ public sealed class BadClientInputTests
         ["CmdSetSlot to slot -1"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetSlotCall, w => Ints(w, -1)), "SkirmPlayer:CmdSetSlot: mallory: dropped: -1 is not a slot"),
         ["CmdAddWeapon of a name no weapon has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdAddWeaponCall, w => w.WriteString("../\u0000[FF0000]-AK-")), "SkirmPlayer:CmdAddWeapon: mallory: refused: "),
         ["CmdSetName to the victim's name"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => w.WriteString("victim")), "SkirmPlayer:CmdSetName: mallory => victim"),
-        ["CmdDisablePickable of nothing on the map"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdDisablePickableCall, w => w.WriteString("../../Players")), Handled),
+        ["CmdDisablePickable of a pickup no map has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdDisablePickableCall, w => w.WriteString("Pickup999")), Handled),
+        ["CmdDisablePickable of a name no pickup has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdDisablePickableCall, w => w.WriteString("../../Players")), Malformed),
 
         // Bytes that are not a well-formed call: the layer drops them before the game sees them.
         ["CmdSetName over the text limit"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => TooLongText(w)), Malformed),

@@ -185,7 +185,8 @@ public sealed partial class SessionManagerTests : IDisposable
         Assert.Equal(["First", "Host"], Registry(host).Get().Select(p => p.nick.Value).Order(StringComparer.Ordinal));
         Assert.Equal((SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText), BoxOf(second));
         Assert.Contains(host.Log.Messages(LogLevel.Warning), m => m.EndsWith("name: Second: the server is full (2 players), refused", StringComparison.Ordinal));
-        Assert.Equal((SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText), BoxOf(third));
+        // Past the spare connection the transport refuses it, and says why.
+        Assert.Equal((SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText), BoxOf(third));
         Assert.Contains("SkirmNetworkManager::OnStopClient: gameManager = False", third.Log.Messages(LogLevel.Info));
 
         // Whichever button closes it, the main scene comes back.

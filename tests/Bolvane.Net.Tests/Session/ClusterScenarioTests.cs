@@ -218,7 +218,9 @@ public class ClusterScenarioTests
         extra.Client!.Disconnected += r => reason = r;
         extra.Client.Stopped += () => stopped = true;
         Assert.True(cluster.StepUntil(() => stopped));
-        Assert.Equal("connection refused", reason);
+        // The refused client is told why, over either transport.
+        Assert.Equal("connection refused: " + NetServer.FullRefusal, reason);
+        Assert.Equal(NetServer.FullRefusal, extra.Client.RefusedBecause);
         Assert.False(extra.Client.IsActive);
         Assert.Equal(3, host.Server!.Connections.Count);
         Assert.True(host.Log.Contains("NetServer::Connect: ") && host.Log.Contains("refused: the server is full (3 connections)"));

@@ -54,6 +54,31 @@ public class SessionLifecycleTests
     }
 
     [Fact]
+    public void AHandlerThatKeepsFailingIsLoggedOnceASecondPerConnectionAndTheRestGoesOn()
+    {
+        using var cluster = PlayerGame.StartGame(NetTestTransport.InProcess, clients: 1);
+        var (host, a) = (cluster.Server!, cluster.Clients[0]);
+        var taken = 0;
+        host.Server!.RegisterHandler<Note>((_, n) =>
+        {
+            if (n.Number < 0) throw new InvalidOperationException("broken handler");
+            taken++;
+        });
+        a.Client!.RegisterHandler<Note>(n => throw new InvalidOperationException("broken client handler"));
+        host.Log.Clear();
+
+        for (var i = 0; i < 20; i++) a.Client.Send(new Note("bad", -1));
+        a.Client.Send(new Note("good", 1));
+        for (var i = 0; i < 20; i++) host.Server.SendToAll(new Note("down", 1));
+        Assert.True(cluster.StepUntil(() => taken == 1));
+        cluster.Step(2);
+
+        Assert.Single(host.Log.Messages(Engine.Logging.LogLevel.Error), m => m.Contains(": handling failed: System.InvalidOperationException: broken handler", StringComparison.Ordinal));
+        Assert.Single(a.Log.Messages(Engine.Logging.LogLevel.Error), m => m.StartsWith("NetClient::Receive: handling failed: System.InvalidOperationException: broken client handler", StringComparison.Ordinal));
+        Assert.True(a.Client.IsConnected);
+    }
+
+    [Fact]
     public void NetworkMessagesTravelBothWaysToTheirHandlers()
     {
         using var cluster = PlayerGame.StartGame(NetTestTransport.InProcess, clients: 2);

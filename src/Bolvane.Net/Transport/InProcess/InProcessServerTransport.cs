@@ -41,7 +41,7 @@ public sealed class InProcessServerTransport : IServerTransport
             switch (p.Kind)
             {
                 case InProcessPacketKind.ConnectRequest:
-                    if (listener!.OnConnectionRequest("in-process"))
+                    if (listener!.RefuseConnection("in-process") is not { } refusal)
                     {
                         var id = nextConnection++;
                         connections[id] = p.Client;
@@ -51,7 +51,7 @@ public sealed class InProcessServerTransport : IServerTransport
                     }
                     else
                     {
-                        p.Client.Deliver(new InProcessPacket(InProcessPacketKind.Disconnect, p.Client, Reason: "connection refused"));
+                        p.Client.Deliver(new InProcessPacket(InProcessPacketKind.Disconnect, p.Client, Reason: NetClient.RefusedReason(refusal)));
                     }
                     break;
                 case InProcessPacketKind.Data:

@@ -95,8 +95,10 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer disconnected, DisconnectInfo disconnectInfo)
     {
         if (disconnected != peer || listener is not { } l) return;
+        // A refusal may say why: read it before the reader goes with the manager.
+        var refusal = disconnectInfo.Reason == DisconnectReason.ConnectionRejected ? LiteNetTransport.ReadRefusal(disconnectInfo.AdditionalData) : null;
         Stop();
-        l.OnDisconnected(LiteNetTransport.Describe(disconnectInfo.Reason));
+        l.OnDisconnected(refusal is null ? LiteNetTransport.Describe(disconnectInfo.Reason) : NetClient.RefusedReason(refusal));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer from, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)

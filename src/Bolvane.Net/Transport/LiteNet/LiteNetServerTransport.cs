@@ -111,13 +111,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         var data = request.Data;
         if (data.AvailableBytes != 8 || data.GetULong() != LiteNetTransport.ProtocolNumber)
         {
-            request.Reject();
+            request.Reject(LiteNetTransport.RefusalPayload(LiteNetTransport.OtherProtocolRefusal));
             return;
         }
         var address = request.RemoteEndPoint.ToString();
-        if (!listener.OnConnectionRequest(address))
+        if (listener.RefuseConnection(address) is { } refusal)
         {
-            request.Reject();
+            request.Reject(LiteNetTransport.RefusalPayload(refusal));
             return;
         }
         var peer = request.Accept();

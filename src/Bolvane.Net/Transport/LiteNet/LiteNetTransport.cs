@@ -1,3 +1,4 @@
+using System.Text;
 using LiteNetLib;
 
 namespace Bolvane.Net.Transport.LiteNet;
@@ -41,10 +42,33 @@ public sealed class LiteNetTransport : INetTransport
         MaxFragmentsCount = 128,
     };
 
+    /// <summary>What a peer whose request carries another protocol number, or none, is told.</summary>
+    public const string OtherProtocolRefusal = "the server speaks another version of the network protocol";
+
+    /// <summary>Bytes of a refusal's reason at most, either way: a refusal must not be a way to make a server send much.</summary>
+    public const int MaxRefusalBytes = 96;
+
+    /// <summary>A refusal's reason as it travels: its UTF-8 bytes, cut to <see cref="MaxRefusalBytes"/>.</summary>
+    internal static byte[] RefusalPayload(string reason)
+    {
+        var bytes = Encoding.UTF8.GetBytes(reason);
+        return bytes.Length <= MaxRefusalBytes ? bytes : bytes[..MaxRefusalBytes];
+    }
+
+    /// <summary>The reason a refusal carried, cleaned of what is not text; null when it carried none.</summary>
+    internal static string? ReadRefusal(NetPacketReader? reader)
+    {
+        if (reader is null || reader.AvailableBytes == 0) return null;
+        var span = reader.GetRemainingBytesSpan();
+        var text = Encoding.UTF8.GetString(span[..Math.Min(span.Length, MaxRefusalBytes)]);
+        var kept = new string([.. text.Where(c => !char.IsControl(c) && c != '\uFFFD')]).Trim();
+        return kept.Length == 0 ? null : kept;
+    }
+
     internal static string Describe(DisconnectReason reason) => reason switch
     {
         DisconnectReason.ConnectionFailed => "could not connect",
-        DisconnectReason.ConnectionRejected => "connection refused",
+        DisconnectReason.ConnectionRejected => NetClient.RefusedText,
         DisconnectReason.RemoteConnectionClose => "closed by the other side",
         DisconnectReason.Timeout => "timed out",
         DisconnectReason.DisconnectPeerCalled => "closed",
