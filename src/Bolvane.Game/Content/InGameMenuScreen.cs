@@ -11,7 +11,8 @@ namespace Bolvane.Game.Content;
 /// <summary>
 /// The in-game menu over the dimmed match: the page buttons, team and quit along the top, then one of
 /// four pages. The scoreboard has a table per team in its colour (flag, name, dead marker, kills,
-/// deaths, ping) with the team's score and the player's own nickname; the server page has the map
+/// deaths, ping) with the team's score, the player's own nickname and their kills and deaths over
+/// every game; the server page has the map
 /// change and how to reach the remote console; the settings page holds the control settings; the
 /// leaderboards page says where they would come from.
 /// </summary>

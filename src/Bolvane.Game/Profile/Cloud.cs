@@ -56,10 +56,19 @@ public sealed class Cloud : Component
             return;
         }
         var bytes = games.ReadSave(SaveName);
-        saveData = (bytes is null ? null : SaveData.FromByteArray(bytes, recordText, cipher, World.Log))
-            ?? new SaveData { kills = new SecureInt(cipher, 0), deaths = new SecureInt(cipher, 0) };
+        var read = bytes is null ? null : SaveData.FromByteArray(bytes, recordText, cipher, World.Log);
+        // Counters from another secure-value key would read 0 and be written back as if they were.
+        if (read is not null && !Readable(read, cipher))
+        {
+            World.Log.Warning("Cloud::LoadSave: the saved statistics do not decrypt with this key: a new record starts");
+            read = null;
+        }
+        saveData = read ?? new SaveData { kills = new SecureInt(cipher, 0), deaths = new SecureInt(cipher, 0) };
         World.Log.Info($"Cloud::LoadSave: {saveData.kills} kills and {saveData.deaths} deaths so far");
     }
+
+    private static bool Readable(SaveData data, SecureMe cipher) =>
+        ((string?[])[data.kills.crypted, data.deaths.crypted]).All(c => string.IsNullOrEmpty(c) || cipher.TryDecrypt(c, out _));
 
     /// <summary>Writes the statistics to the saved game.</summary>
     public void Save()

@@ -161,6 +161,26 @@ public sealed class CloudTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_game_from_another_secure_value_key_starts_a_new_record_with_a_warning()
+    {
+        using (var first = World("prefs.json"))
+        {
+            var cloud = Start(first);
+            cloud.AddKill();
+        }
+        using var t = new TestWorld();
+        t.World.Preferences = new PreferenceStore(Path.Combine(folder, "prefs.json"), t.World.Log);
+        (Keys with { SecureValueKey = "another0key0of0thirty0two0chars0" }).Install(t.World);
+
+        var again = Start(t);
+
+        Assert.Equal(0, again.Statistics!.kills.Get());
+        Assert.Equal("Cloud::LoadSave: the saved statistics do not decrypt with this key: a new record starts", Assert.Single(t.Lines(LogLevel.Warning)));
+        again.AddKill();
+        Assert.Equal(1, again.Statistics.kills.Get());
+    }
+
+    [Fact]
     public void A_damaged_saved_game_starts_a_new_record_with_the_error()
     {
         using var t = World();
