@@ -49,7 +49,7 @@ public sealed class LocalGamesService : IGamesService
     {
         world.Preferences.SetString(SavePrefix + name, Convert.ToBase64String(data));
         var saved = world.Preferences.Save();
-        if (debugLogging && saved) world.Log.Info($"LocalGamesService::WriteSave: kept '{name}' ({data.Length} bytes)");
+        if (debugLogging && saved) world.Log.Info($"LocalGamesService::WriteSave: kept '{name}' ({data.Length} bytes) in {world.Preferences.Path ?? "memory only"}");
         return saved;
     }
 }
