@@ -8,6 +8,7 @@ using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Player;
+using Bolvane.Game.Profile;
 using Bolvane.Game.ServerList;
 using Bolvane.Game.Ui;
 using Bolvane.Net;
@@ -37,6 +38,7 @@ public static class GameScene
     public const string SettingsName = "MenuSettings";
     public const string ConfigName = "Config";
     public const string HarbexAdapterName = "HarbexAdapter";
+    public const string CloudName = "Cloud";
     public const string NetworkManagerName = "NetworkManager";
     public const string MenuServersListName = "MenuServersList";
 
@@ -96,6 +98,8 @@ public static class GameScene
         // The public address and country come from the geolocation service the settings name, if any.
         new GameObject(w, ConfigName).AddComponent<Config>().ipLookup = BolvUtility.Of(w);
         new GameObject(w, HarbexAdapterName).AddComponent<HarbexAdapter>();
+        // This machine's own games service: the profile, its nickname and its statistics are the local user's.
+        new GameObject(w, CloudName).AddComponent<Cloud>().games = new LocalGamesService(w);
         var session = new GameObject(w, NetworkManagerName).AddComponent<SkirmNetworkManager>();
         session.gameManager = manager;
         session.ui = manager.ui;

@@ -11,7 +11,8 @@ namespace Bolvane.Game.Content;
 /// <summary>
 /// The in-game menu over the dimmed match: the page buttons, team and quit along the top, then one of
 /// four pages. The scoreboard has a table per team in its colour (flag, name, dead marker, kills,
-/// deaths, ping) with the team's score and the player's own nickname; the server page has the map
+/// deaths, ping) with the team's score, the player's own nickname and their kills and deaths over
+/// every game; the server page has the map
 /// change and how to reach the remote console; the settings page holds the control settings; the
 /// leaderboards page says where they would come from.
 /// </summary>
@@ -28,6 +29,7 @@ public static class InGameMenuScreen
     public const string MapsName = "Maps";
     public const string ChangeMapName = "ChangeMap";
     public const string NicknameName = "Nickname";
+    public const string RecordName = "Record";
 
     public const float RowHeight = 52f;
     public const float TableWidth = 510f;
@@ -104,6 +106,9 @@ public static class InGameMenuScreen
         menu.nameLabel = nick;
         Text(page, "NicknameHint", "Enter changes it", 452, y, 200, 40, SmallSize).Color = Dim;
         Text(page, "TabHint", "Hold Tab while playing to see the scores", 660, y, 424, 40, SmallSize).Color = Dim;
+        var record = Text(page, RecordName, "", 36, y + 56, 1048, 40, BodySize);
+        record.Color = Accent;
+        menu.record = record;
     }
 
     /// <summary>A team's table: a band and heading in its colour with its score, the column heads, then its rows; returns the score label.</summary>

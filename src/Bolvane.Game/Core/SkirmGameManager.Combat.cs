@@ -1,3 +1,4 @@
+using Bolvane.Game.Profile;
 using Bolvane.Game.Ui;
 
 namespace Bolvane.Game.Core;
@@ -104,8 +105,14 @@ public sealed partial class SkirmGameManager
         else
         {
             ui?.MessageTopLong(MessageType.Red, "[KILL]: " + killer.Name + " killed " + victim.Name + " !");
-            if (killer.GetTeam() != victim.GetTeam()) killer.AddKills();
+            if (killer.GetTeam() != victim.GetTeam())
+            {
+                killer.AddKills();
+                if (killer.IsLocalPlayer) Cloud.Of(World)?.AddKill();
+            }
         }
+        // The player's own record over every game, kept on this machine.
+        if (victim.IsLocalPlayer) Cloud.Of(World)?.AddDeath();
         ui?.hud?.OnKill(killer, victim);
         victim.Die(true, false);
 

@@ -10,11 +10,12 @@ public static class Preferences
     public const string playerKey = "player";
 
     /// <summary>
-    /// The stored nickname; without one a fresh "Bolv-" name each call, not stored, so a player who never
-    /// chose a name gets a new one at every connection.
+    /// The games service's user name while signed in to it; otherwise the stored nickname; without one a
+    /// fresh "Bolv-" name each call, not stored, so a player who never chose a name gets a new one at every connection.
     /// </summary>
     public static string GetPlayerName(World world)
     {
+        if (Cloud.Of(world)?.SignedInName is { Length: > 0 } signedIn) return signedIn;
         var stored = world.Preferences.GetString(playerKey);
         return stored.Length > 0 ? stored : "Bolv-" + world.Random.Next(0, 999999).ToString(CultureInfo.InvariantCulture);
     }

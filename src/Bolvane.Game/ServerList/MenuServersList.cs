@@ -2,6 +2,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
+using Bolvane.Game.Profile;
 
 namespace Bolvane.Game.ServerList;
 
@@ -176,6 +177,7 @@ public sealed partial class MenuServersList : Component
             tweenerMenuServer.PlayForward();
         }
         OnUpdateServers();
+        Cloud.Of(World)?.ShowInterstitial();
     }
 
     /// <summary>Hides the browser and the dialogs over it.</summary>

@@ -28,6 +28,11 @@ public sealed class MenuInGame : Component
     /// <summary>The player's own stored nickname; submitting it asks for the change.</summary>
     public InputField? nameLabel;
 
+    /// <summary>The player's own kills and deaths over every game on this machine.</summary>
+    public Label? record;
+
+    public const string NoRecordText = "Your kills and deaths are not kept on this machine";
+
     public GameObject? stats;
     public GameObject? rcon;
     public GameObject? controls;
@@ -117,7 +122,19 @@ public sealed class MenuInGame : Component
         UpdateScore();
         UpdateTeam(Team.Terro);
         UpdateTeam(Team.Counter);
+        UpdateRecord();
     }
+
+    /// <summary>The statistics the cloud glue keeps, as the record label's text.</summary>
+    public void UpdateRecord()
+    {
+        if (record is null) return;
+        record.Text = Cloud.Of(World)?.Statistics is { } s ? RecordText(s.kills.Get(), s.deaths.Get()) : NoRecordText;
+    }
+
+    public static string RecordText(int kills, int deaths) =>
+        "All your games: " + kills.ToString(CultureInfo.InvariantCulture) + (kills == 1 ? " kill, " : " kills, ")
+        + deaths.ToString(CultureInfo.InvariantCulture) + (deaths == 1 ? " death" : " deaths");
 
     /// <summary>The map manager's own list (the configuration's rotation replaces it when read), the current map chosen first.</summary>
     private void SyncMaps()

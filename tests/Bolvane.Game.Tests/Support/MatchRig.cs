@@ -25,6 +25,7 @@ public sealed class MatchRig : IDisposable
     public const string PlayerTemplate = "Player";
     public const string DeathEffect = "DeathEffect";
     public const string RecordTextKey = "0123456789ABCDEF01234567";
+    public const string SecureValueKey = "0123456789abcdefghijklmnopqrstuv";
     public static readonly string[] Maps = ["A", "B", "C"];
 
     private readonly NetTestCluster cluster;
@@ -124,7 +125,7 @@ public sealed class MatchRig : IDisposable
 
     private static void Setup(World world, int roundTime, int mapTime, bool movingPlayers)
     {
-        new GameSettings { RecordTextKey = RecordTextKey }.Install(world);
+        new GameSettings { RecordTextKey = RecordTextKey, SecureValueKey = SecureValueKey }.Install(world);
         var config = new GameObject(world, "Config").AddComponent<Config>();
         config.serverData = Config.BuiltInDefaults();
         config.serverData.name = "Test server";

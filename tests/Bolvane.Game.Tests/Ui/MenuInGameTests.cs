@@ -1,7 +1,9 @@
+using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Game.Content;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
+using Bolvane.Game.Profile;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Game.Ui;
 using Bolvane.Net.Testing;
@@ -188,5 +190,26 @@ public sealed class MenuInGameTests : IDisposable
         Assert.Equal("2 / 5 players", counters.Text);
         Assert.Contains("[FF0000]2 counters[-] and [00FF00]1 terros[-]", ui.menuChooseTeamLabel!.Text, StringComparison.Ordinal);
         Assert.StartsWith("Test server\n\n", ui.menuChooseTeamLabel.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_scoreboard_page_shows_the_players_own_record_over_every_game()
+    {
+        rig.Join("host");
+        var menu = Menu(rig.Host);
+        MatchRig.Ui(rig.Host).ShowMenuInGame();
+        rig.Step(2);
+        Assert.Equal(MenuInGame.NoRecordText, menu.record!.Text);
+
+        var cloud = new GameObject(rig.Host.World, "Cloud").AddComponent<Cloud>();
+        cloud.games = new LocalGamesService(rig.Host.World);
+        rig.Step(2);
+        Assert.Equal("All your games: 0 kills, 0 deaths", menu.record.Text);
+        cloud.AddKill();
+        cloud.AddDeath();
+        cloud.AddDeath();
+        rig.Step(1);
+
+        Assert.Equal("All your games: 1 kill, 2 deaths", menu.record.Text);
     }
 }
