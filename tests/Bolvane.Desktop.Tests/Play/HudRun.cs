@@ -12,8 +12,8 @@ public sealed class HudRun : HostPlayRun
     public HudRun()
         : base(Bots, run => $"""
             until team-choice
-            # The bots in both teams first, so the round goes on and this player waits for the next.
-            wait 8
+            # The bots in both teams first, and past the round's first ten seconds, so this player waits for the next.
+            wait 14
             click MenuChooseTeam/CTA
             until screen spectator 10
             wait 1.2

@@ -79,6 +79,7 @@ public sealed class MatchScreensRun : IDisposable
             wait 0.1
             release T
             until screen chat 3
+            wait 0.2
             type /wrong-password restart
             key Enter
             wait 0.8
@@ -86,6 +87,7 @@ public sealed class MatchScreensRun : IDisposable
             wait 0.1
             release T
             until screen chat 3
+            wait 0.2
             type /{ConsolePassword} restart
             key Enter
             wait 1
