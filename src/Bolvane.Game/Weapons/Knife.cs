@@ -24,6 +24,12 @@ public sealed class Knife : Component
     /// <summary>Damage of one strike.</summary>
     public int power = 50;
 
+    /// <summary>The sound of a slash through the air.</summary>
+    public Bolvane.Engine.Audio.AudioClip? audioSlash;
+
+    /// <summary>The sound of the blade striking.</summary>
+    public Bolvane.Engine.Audio.AudioClip? audioHit;
+
     protected override void Start() => SetLayer(Transform);
 
     /// <summary>Strikes every living enemy within reach of the blade.</summary>
