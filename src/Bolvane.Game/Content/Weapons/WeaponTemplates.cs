@@ -91,10 +91,10 @@ public static class WeaponTemplates
     private static ParticleSystem Impact(Transform root)
     {
         var effect = new GameObject(HitEffectName, root).AddComponent<ParticleSystem>();
-        effect.BurstCount = 14;
-        effect.StartLifetime = 0.55f;
+        effect.BurstCount = 20;
+        effect.StartLifetime = 0.7f;
         effect.StartSpeed = 2.2f;
-        effect.StartSize = 0.07f;
+        effect.StartSize = 0.12f;
         effect.StartColor = SparkColor;
         effect.EndColor = DustColor.WithAlpha(0f);
         effect.GravityModifier = 0.6f;
@@ -106,10 +106,10 @@ public static class WeaponTemplates
     private static ParticleSystem Blood(Transform root)
     {
         var effect = new GameObject(HitEffectBloodName, root).AddComponent<ParticleSystem>();
-        effect.BurstCount = 18;
-        effect.StartLifetime = 0.5f;
+        effect.BurstCount = 20;
+        effect.StartLifetime = 0.6f;
         effect.StartSpeed = 1.8f;
-        effect.StartSize = 0.07f;
+        effect.StartSize = 0.1f;
         effect.StartColor = BloodColor;
         effect.EndColor = BloodColor.WithAlpha(0f);
         effect.GravityModifier = 1f;
