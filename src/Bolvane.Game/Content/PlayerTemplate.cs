@@ -23,6 +23,7 @@ public static class PlayerTemplate
     public const string Name = "Player";
     public const string ModelsName = "Models";
     public const string CameraTargetName = "CameraTarget";
+    public const string VoiceName = "Voice";
 
     /// <summary>Over the right shoulder, at head height.</summary>
     public static readonly Vector3 CameraTargetAt = new(0.5f, 1.4f, 0f);
@@ -64,7 +65,11 @@ public static class PlayerTemplate
             animation.footSteps = [.. sounds.FootSteps];
             var harm = root.AddComponent<PlayerSounds>();
             harm.player = player;
-            harm.audioSource = voice;
+            // Its own source at the chest, so a cry does not hold back the steps.
+            var chest = new GameObject(VoiceName, root.Transform);
+            chest.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+            harm.audioSource = chest.AddComponent<AudioSource>();
+            harm.audioSource.Spatial = true;
             harm.audioHit = sounds.Hit;
             harm.audioDeath = sounds.Death;
 
