@@ -109,10 +109,12 @@ public sealed class CombatSoundRun : IDisposable
                 wait 0.1
                 release B
                 until screen buy 5
-                click MenuBuy/Panel/{page}
-                wait 0.1
-                click MenuBuy/Panel/Grid/{model}
                 wait 0.3
+                click MenuBuy/Panel/{page}
+                # A page's items are laid out over the next frames, which a busy machine draws slowly.
+                wait 0.6
+                click MenuBuy/Panel/Grid/{model}
+                wait 0.5
                 click MenuBuy/Panel/Close
                 until screen playing 5
                 wait 0.5
