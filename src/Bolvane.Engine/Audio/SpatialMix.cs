@@ -8,8 +8,8 @@ namespace Bolvane.Engine.Audio;
 /// </summary>
 public static class SpatialMix
 {
-    /// <summary>Within this distance a sound is heard at its own volume.</summary>
-    public const float Near = 3f;
+    /// <summary>Within this distance a sound is heard at its own volume: a third-person camera hears its own player in full.</summary>
+    public const float Near = 6f;
 
     /// <summary>From this distance on a sound is not heard.</summary>
     public const float Far = 120f;

@@ -12,12 +12,12 @@ public class SpatialAudioTests
     // source x, y, z from a listener at the origin facing +z (right is +x) → gain, pan
     [InlineData(0f, 0f, 0f, 1f, 0f)]
     [InlineData(0f, 0f, 3f, 1f, 0f)]
-    [InlineData(0f, 0f, 6f, 0.5f, 0f)]
-    [InlineData(30f, 0f, 0f, 0.1f, 0.8f)]
-    [InlineData(-30f, 0f, 0f, 0.1f, -0.8f)]
-    [InlineData(1.5f, 0f, 0f, 1f, 0.4f)] // close by, the side counts less
-    [InlineData(6f, 0f, 6f, 0.3536f, 0.5657f)]
-    [InlineData(0f, 0f, -119.9f, 0.025f, 0f)]
+    [InlineData(0f, 0f, 12f, 0.5f, 0f)]
+    [InlineData(30f, 0f, 0f, 0.2f, 0.8f)]
+    [InlineData(-30f, 0f, 0f, 0.2f, -0.8f)]
+    [InlineData(1.5f, 0f, 0f, 1f, 0.2f)] // close by, the side counts less
+    [InlineData(6f, 0f, 6f, 0.7071f, 0.5657f)]
+    [InlineData(0f, 0f, -119.9f, 0.05f, 0f)]
     [InlineData(0f, 0f, 120f, 0f, 0f)]
     public void Gain_falls_with_distance_and_pan_follows_the_side(float x, float y, float z, float gain, float pan)
     {
@@ -33,7 +33,7 @@ public class SpatialAudioTests
         var camera = Listener(rig);
         rig.Source.Spatial = true;
         rig.Source.Clip = AudioRig.Clip("shot", 5f);
-        using (rig.World.Enter()) rig.Speaker.Transform.Position = new Vector3(12f, 0f, 0f);
+        using (rig.World.Enter()) rig.Speaker.Transform.Position = new Vector3(24f, 0f, 0f);
 
         rig.Source.Play();
         Assert.Equal(0.25f, rig.Device.Played[0].Volume, 3);
@@ -43,11 +43,11 @@ public class SpatialAudioTests
         using (rig.World.Enter())
         {
             camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            camera.Transform.Position = new Vector3(10f, 0f, 0f);
+            camera.Transform.Position = new Vector3(21f, 0f, 0f);
         }
         rig.Step(0.05f);
         Assert.Equal(1f, rig.Device.Volumes[1], 3);
-        Assert.Equal(-0.8f * 2f / 3f, rig.Device.Pans[1], 3);
+        Assert.Equal(-0.8f * 3f / 6f, rig.Device.Pans[1], 3);
     }
 
     [Fact]
