@@ -67,6 +67,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (voices.TryGetValue(handle, out var voice)) SetSoundPitch(voice.Sound, pitch);
     }
 
+    public void SetPan(int handle, float pan)
+    {
+        // Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right).
+        if (voices.TryGetValue(handle, out var voice)) SetSoundPan(voice.Sound, 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f));
+    }
+
     public void Update()
     {
         if (!IsReady) return;

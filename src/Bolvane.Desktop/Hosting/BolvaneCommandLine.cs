@@ -27,6 +27,7 @@ public static class BolvaneCommandLine
         var script = new Option<string?>("--script") { Description = "Replay the timed input of this file through the keyboard and mouse input (a test hook).", HelpName = "FILE" };
         var frameStats = new Option<string?>("--frame-stats") { Description = "Write each frame's times in milliseconds to this CSV file (the window runs unpaced by the display).", HelpName = "FILE" };
         var drawNothing = new Option<bool>("--draw-nothing") { Description = "Open the window but draw nothing: the baseline for --frame-stats." };
+        var audioLog = new Option<bool>("--audio-log") { Description = "Write a log line for each sound clip played, with where it was heard from." };
 
         frames.Validators.Add(result =>
         {
@@ -44,7 +45,7 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && !ServerAddress.TryParse(token.Value, out _, out var error)) result.AddError(error);
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, demoYard, map, bots, host, script, frameStats, drawNothing };
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, demoYard, map, bots, host, script, frameStats, drawNothing, audioLog };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
@@ -77,6 +78,7 @@ public static class BolvaneCommandLine
             ScriptPath = parsed.GetValue(script),
             FrameStatsPath = parsed.GetValue(frameStats),
             DrawNothing = parsed.GetValue(drawNothing),
+            AudioLog = parsed.GetValue(audioLog),
             Connect = ServerAddress.TryParse(parsed.GetValue(connect), out var address, out _) ? address : null,
         }));
         return root;

@@ -53,4 +53,7 @@ public sealed record LaunchOptions
 
     /// <summary>The window opens and the world runs, but nothing is drawn: a baseline for the frame times.</summary>
     public bool DrawNothing { get; init; }
+
+    /// <summary>Writes a log line for each clip the game plays: a record of what a run made heard.</summary>
+    public bool AudioLog { get; init; }
 }

@@ -274,6 +274,12 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             var colours = player.GetComponentsInChildren<MeshRenderer>().Where(m => m.IsActiveAndEnabled).Select(m => m.Color).Distinct().Select(c => F(c.R) + "," + F(c.G) + "," + F(c.B));
             world.Log.Info($"ScriptedInput::Log: body {player.nick.Value} local {(player == local ? 1 : 0)} screen {F(p.X)} {F(p.Y)} depth {F(p.Z)} view {(inView.Contains(player) ? 1 : 0)} colours {string.Join(' ', colours)}");
         }
+        // Bursts still in the air (impacts, blood, blasts), where their first particle is on screen.
+        foreach (var effect in world.AllObjects().Select(go => go.GetComponent<ParticleSystem>()).Where(e => e is { IsActiveAndEnabled: true, IsPlaying: true }))
+        {
+            var p = camera.WorldToScreenPoint(effect!.Particles[0].Position);
+            world.Log.Info($"ScriptedInput::Log: effect {effect.Name} particles {effect.Particles.Count} screen {F(p.X)} {F(p.Y)} depth {F(p.Z)}");
+        }
         foreach (var (a, b, colour, own) in OnScreenTracers(world))
             world.Log.Info($"ScriptedInput::Log: tracer local {(own ? 1 : 0)} {F(a.X)} {F(a.Y)} to {F(b.X)} {F(b.Y)} colour {F(colour.R)} {F(colour.G)} {F(colour.B)}");
     }

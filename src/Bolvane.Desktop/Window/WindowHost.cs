@@ -8,6 +8,7 @@ using Bolvane.Desktop.Ui;
 using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Ui;
+using Bolvane.Game.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -63,6 +64,8 @@ public static class WindowHost
             // Without a sound device the backend stays silent; the world's sources behave the same.
             var audio = new RaylibAudioBackend(world.Log);
             world.Audio.Backend = audio;
+            world.Audio.LogPlays = options.AudioLog;
+            VolumeSetting.Apply(world);
             try
             {
                 using var renderer = new WorldRenderer();

@@ -19,6 +19,12 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
 
+    /// <summary>Heard from where its object is: quieter far from the listener, panned to its side. Off: heard as it is (menus).</summary>
+    public bool Spatial { get; set; }
+
+    /// <summary>Plays <see cref="Clip"/> whenever the source is enabled: a sound that comes with its object.</summary>
+    public bool PlayOnEnable { get; set; }
+
     /// <summary>Whether <see cref="Play"/> repeats the clip until stopped; takes effect at the next play.</summary>
     public bool Loop { get; set; }
 
@@ -74,7 +80,7 @@ public sealed class AudioSource : Component
     {
         if (!CanPlay(Clip, "Play")) return;
         if (main is not null) World.Audio.Stop(main);
-        main = World.Audio.Start(Clip!, Loop, 1f, EffectiveVolume(1f), pitch);
+        main = World.Audio.Start(Clip!, Loop, 1f, EffectiveVolume(1f), pitch, this);
     }
 
     /// <summary>Plays a clip once over whatever this source is playing, at a share of its volume.</summary>
@@ -84,7 +90,7 @@ public sealed class AudioSource : Component
         var now = World.TimeAsDouble;
         oneShots.RemoveAll(s => !s.IsPlayingAt(now));
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
-        oneShots.Add(World.Audio.Start(clip!, false, scale, EffectiveVolume(scale), pitch));
+        oneShots.Add(World.Audio.Start(clip!, false, scale, EffectiveVolume(scale), pitch, this));
     }
 
     /// <summary>Silences the clip and the one-shots.</summary>
@@ -94,6 +100,11 @@ public sealed class AudioSource : Component
         main = null;
         foreach (var shot in oneShots) World.Audio.Stop(shot);
         oneShots.Clear();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnEnable && Clip is not null) Play();
     }
 
     protected internal override void OnDisable() => Stop();

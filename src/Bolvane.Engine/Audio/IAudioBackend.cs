@@ -16,6 +16,9 @@ public interface IAudioBackend : IDisposable
 
     void SetPitch(int handle, float pitch);
 
+    /// <summary>Places a sound between the ears: -1 left, 0 centre, 1 right. A device without stereo ignores it.</summary>
+    void SetPan(int handle, float pan) { }
+
     /// <summary>Once a frame: where a device restarts looping sounds and recycles finished ones.</summary>
     void Update();
 }

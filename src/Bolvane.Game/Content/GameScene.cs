@@ -196,7 +196,7 @@ public static class GameScene
         var panel = Widget.Create<Sprite>(root, SettingsName);
         panel.Color = UiStyle.Pane;
         panel.Icon = "round";
-        panel.Size = new Vector2(520, 60 + 60 * (SettingKeys.Count + 1));
+        panel.Size = new Vector2(520, 60 + 60 * (SettingKeys.Count + 2));
         for (var i = 0; i < SettingKeys.Count; i++)
         {
             var label = Widget.Create<Label>(panel.Transform, SettingKeys[i] + "Label");
@@ -220,6 +220,17 @@ public static class GameScene
         toggle.SetAnchor(UiAnchor.TopLeft);
         toggle.Size = new Vector2(28, 28);
         toggle.Offset = new Vector2(240, 46 + 60 * SettingKeys.Count);
+        var volumeLabel = Widget.Create<Label>(panel.Transform, VolumeSetting.Key + "Label");
+        volumeLabel.SetAnchor(UiAnchor.TopLeft);
+        volumeLabel.Size = new Vector2(200, 30);
+        volumeLabel.Offset = new Vector2(30, 45 + 60 * (SettingKeys.Count + 1));
+        volumeLabel.Text = "Volume";
+        volumeLabel.FontSize = UiStyle.BodySize;
+        var volume = Widget.Create<Slider>(panel.Transform, VolumeSetting.Key);
+        volume.SetAnchor(UiAnchor.TopLeft);
+        volume.Size = new Vector2(250, 24);
+        volume.Offset = new Vector2(240, 48 + 60 * (SettingKeys.Count + 1));
+        volume.GameObject.AddComponent<VolumeSetting>();
         return panel;
     }
 

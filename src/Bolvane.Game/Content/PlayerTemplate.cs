@@ -4,6 +4,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
 using Bolvane.Game.Content.Bodies;
+using Bolvane.Game.Content.Sounds;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
@@ -24,6 +25,7 @@ public static class PlayerTemplate
     public const string ModelsName = "Models";
     public const string CameraTargetName = "CameraTarget";
     public const string KnifeBloodName = "KnifeBlood";
+    public const string VoiceName = "Voice";
 
     /// <summary>Over the right shoulder, at head height.</summary>
     public static readonly Vector3 CameraTargetAt = new(0.5f, 1.4f, 0f);
@@ -58,8 +60,20 @@ public static class PlayerTemplate
             animation.overrideAnimatorHandgun = animations.Handgun;
             animation.overrideAnimatorKnife = animations.Knife;
             animation.overrideAnimatorMachinegun = animations.Machinegun;
-            animation.audioSource = root.AddComponent<AudioSource>();
-            animation.footSteps = [.. FootSteps()];
+            var sounds = SoundBank.Of(world);
+            var voice = root.AddComponent<AudioSource>();
+            voice.Spatial = true;
+            animation.audioSource = voice;
+            animation.footSteps = [.. sounds.FootSteps];
+            var harm = root.AddComponent<PlayerSounds>();
+            harm.player = player;
+            // Its own source at the chest, so a cry does not hold back the steps.
+            var chest = new GameObject(VoiceName, root.Transform);
+            chest.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+            harm.audioSource = chest.AddComponent<AudioSource>();
+            harm.audioSource.Spatial = true;
+            harm.audioHit = sounds.Hit;
+            harm.audioDeath = sounds.Death;
 
             var models = new GameObject(ModelsName, root.Transform);
             var modelController = models.AddComponent<ModelController>();
@@ -93,16 +107,6 @@ public static class PlayerTemplate
         return blood;
     }
 
-    /// <summary>Three short, differently filtered noise bursts: steps on hard ground.</summary>
-    private static IEnumerable<AudioClip> FootSteps()
-    {
-        for (var i = 0; i < 3; i++)
-        {
-            var noise = Synth.Noise(0.16f, seed: 11 + i, amplitude: 0.5f);
-            yield return Synth.ToClip($"Step{i + 1}", Synth.Envelope(Synth.LowPass(noise, 700f + 250f * i), 0.004f, 0.15f));
-        }
-    }
-
     private static BodyModel Body(World world, ModelType look, Transform parent, SkirmPlayer player, AnimationController animation, BodyAnimations animations)
     {
         var body = BodyBuilder.Build(world, look, parent, animations.Handgun);
@@ -115,6 +119,10 @@ public static class PlayerTemplate
         var knife = Find(body, BodyParts.Knife).GameObject.AddComponent<Knife>();
         knife.player = player;
         knife.power = KnifePower;
+        knife.GameObject.AddComponent<AudioSource>().Spatial = true;
+        var sounds = SoundBank.Of(world);
+        knife.audioSlash = sounds.KnifeSlash;
+        knife.audioHit = sounds.KnifeHit;
 
         var model = body.AddComponent<BodyModel>();
         model.type = look;

@@ -87,7 +87,14 @@ public sealed partial class Weapon : Component
         bulletDamageOverDistance = stats.BulletDamageOverDistance;
         bulletsPerFire = stats.BulletsPerFire;
         modelPos = stats.ModelPos;
-        muzzleFlash = GetComponent<WeaponStatsHolder>()!.muzzleFlash;
+        var holder = GetComponent<WeaponStatsHolder>()!;
+        muzzleFlash = holder.muzzleFlash;
+        audioFire = holder.audioFire;
+        audioClipIn = holder.audioClipIn;
+        audioClipOut = holder.audioClipOut;
+        audioEmpty = holder.audioEmpty;
+        hitEffect = holder.hitEffect;
+        hitEffectBlood = holder.hitEffectBlood;
     }
 
     /// <summary>Puts the weapon in a hand; a body that lay on the ground goes back to its place in the model.</summary>

@@ -26,6 +26,7 @@ public sealed class BolvaneCommandLineTests
         { ["--host", "--config", "lan.cfg", "--bots", "9"], new LaunchOptions { Host = true, ConfigPath = "lan.cfg", Bots = 9 } },
         { ["--host", "--bots", "3", "--script", "play.script", "--screenshot", "a.png", "--frames", "3"], new LaunchOptions { Host = true, Bots = 3, ScriptPath = "play.script", ScreenshotPath = "a.png", Frames = 3 } },
         { ["--host", "--frame-stats", "frames.csv", "--draw-nothing"], new LaunchOptions { Host = true, FrameStatsPath = "frames.csv", DrawNothing = true } },
+        { ["--host", "--audio-log"], new LaunchOptions { Host = true, AudioLog = true } },
     };
 
     [Theory]

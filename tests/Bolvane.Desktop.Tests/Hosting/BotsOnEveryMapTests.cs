@@ -13,15 +13,16 @@ public sealed class BotsOnEveryMapTests
     private const int RestartDelay = 5;
     private static readonly string[] ShippedMaps = ["Dunes", "Frost", "Harbour"];
 
-    // Guards only: room for the server and the bots to start, then for two whole rounds and their restarts.
+    // Guards only: room for the server and the bots to start, then for three whole rounds and their restarts
+    // (bots that meet as a short round runs out have their hits refused).
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
-    private static readonly TimeSpan TwoRounds = TimeSpan.FromSeconds(2 * (RoundTime + RestartDelay) + 5);
+    private static readonly TimeSpan Rounds = TimeSpan.FromSeconds(3 * (RoundTime + RestartDelay) + 5);
 
     [SkippableTheory]
     [InlineData("Dunes")]
     [InlineData("Frost")]
     [InlineData("Harbour")]
-    public void Six_bots_joining_without_a_map_load_the_servers_and_a_kill_happens_within_two_rounds(string map)
+    public void Six_bots_joining_without_a_map_load_the_servers_and_a_kill_happens_within_three_rounds(string map)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "signals are checked on Linux");
         using var folder = new TempFolder();
@@ -33,7 +34,7 @@ public sealed class BotsOnEveryMapTests
         string Both() => host.Output + "\n--- bots:\n" + bots.Output;
         var bot = Enumerable.Range(1, BotCount).Select(i => $"[bot{i}] ").ToArray();
         Until(() => bot.All(b => bots.Output.Contains(b + "MapManager::OnSceneLoaded: " + map, StringComparison.Ordinal)), StartLimit, "every bot to load " + map, Both);
-        Until(() => host.Output.Contains("SkirmGameManager::RpcDie: ", StringComparison.Ordinal), TwoRounds, "a kill", Both);
+        Until(() => host.Output.Contains("SkirmGameManager::RpcDie: ", StringComparison.Ordinal), Rounds, "a kill", Both);
 
         foreach (var b in bot) Assert.Contains(b + $"SkirmNetworkManager::OnServerDescription: 'Loopback test', map {map}, rounds of {RoundTime} s", bots.Output, StringComparison.Ordinal);
         foreach (var other in ShippedMaps.Where(m => m != map)) Assert.DoesNotContain("MapManager::OnSceneLoaded: " + other, Both(), StringComparison.Ordinal);

@@ -12,6 +12,8 @@ public sealed class ScriptLog
 
     public sealed record Tracer(bool Local, Vector2 From, Vector2 To);
 
+    public sealed record Effect(string Name, int Particles, Vector3 Screen);
+
     public sealed class Entry
     {
         public int Frame { get; init; }
@@ -25,6 +27,9 @@ public sealed class ScriptLog
         public Vector3 CameraForward { get; set; }
         public List<Body> Bodies { get; } = [];
         public List<Tracer> Tracers { get; } = [];
+
+        /// <summary>Particle bursts still in the air: name, particles, and the first one's screen point and depth.</summary>
+        public List<Effect> Effects { get; } = [];
 
         /// <summary>The map loaded, when one is.</summary>
         public string? Map { get; set; }
@@ -88,6 +93,9 @@ public sealed class ScriptLog
                     break;
                 case "message":
                     log.Entries[^1].Messages.Add(string.Join(' ', w[1..]));
+                    break;
+                case "effect":
+                    log.Entries[^1].Effects.Add(new Effect(w[1], int.Parse(w[3], CultureInfo.InvariantCulture), new Vector3(N(w[5]), N(w[6]), N(w[8]))));
                     break;
                 case "tracer":
                     log.Entries[^1].Tracers.Add(new Tracer(w[2] == "1", new Vector2(N(w[3]), N(w[4])), new Vector2(N(w[6]), N(w[7]))));

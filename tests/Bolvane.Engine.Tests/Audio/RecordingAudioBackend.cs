@@ -17,6 +17,8 @@ internal sealed class RecordingAudioBackend : IAudioBackend
 
     public HashSet<int> Sounding { get; } = [];
 
+    public Dictionary<int, float> Pans { get; } = [];
+
     public int Updates { get; private set; }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
@@ -38,6 +40,8 @@ internal sealed class RecordingAudioBackend : IAudioBackend
     public void SetVolume(int handle, float volume) => Volumes[handle] = volume;
 
     public void SetPitch(int handle, float pitch) => Pitches[handle] = pitch;
+
+    public void SetPan(int handle, float pan) => Pans[handle] = pan;
 
     public void Update() => Updates++;
 

@@ -2,6 +2,7 @@ using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
+using Bolvane.Game.Content.Sounds;
 using Bolvane.Game.Weapons;
 using Bolvane.Net;
 
@@ -34,9 +35,7 @@ public static class GrenadeTemplates
     public static void Register(World world)
     {
         world.Templates.Register(GrenadeName, BuildGrenade);
-        // Made once: every blast plays the same clip.
-        var boom = Boom();
-        world.Templates.Register(ExplosionName, w => BuildExplosion(w, boom));
+        world.Templates.Register(ExplosionName, w => BuildExplosion(w, SoundBank.Of(w).Blast));
     }
 
     public static GameObject BuildGrenade(World world)
@@ -60,6 +59,11 @@ public static class GrenadeTemplates
             body.Friction = 0.6f;
             body.AngularDrag = 0.05f;
             body.ContinuousDetection = true;
+            // Spawned on every peer as it leaves the hand.
+            var whoosh = root.AddComponent<AudioSource>();
+            whoosh.Spatial = true;
+            whoosh.Clip = SoundBank.Of(world).Throw;
+            whoosh.PlayOnEnable = true;
         });
         return root;
     }
@@ -80,17 +84,11 @@ public static class GrenadeTemplates
             fire.GravityModifier = 0.2f;
             fire.SpreadAngle = 180f;
             fire.PlayOnEnable = true;
-            root.AddComponent<AudioSource>().Clip = boom;
+            var sound = root.AddComponent<AudioSource>();
+            sound.Clip = boom;
+            sound.Spatial = true;
             root.AddComponent<DestroyDelayed>().delay = 1f;
         });
         return root;
-    }
-
-    /// <summary>A deep thump under a burst of noise that dies away.</summary>
-    private static AudioClip Boom()
-    {
-        var noise = Synth.LowPass(Synth.Noise(0.9f, seed: 23, amplitude: 0.9f), 600f);
-        var thump = Synth.Sweep(Waveform.Sine, 90f, 35f, 0.9f, amplitude: 0.8f);
-        return Synth.ToClip(ExplosionName, Synth.Envelope(Synth.Mix(noise, thump), 0.005f, 0.85f));
     }
 }

@@ -1,6 +1,8 @@
+using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 using Bolvane.Engine.Rendering;
+using Bolvane.Game.Content.Sounds;
 using Bolvane.Game.Weapons;
 
 namespace Bolvane.Game.Content.Weapons;
@@ -18,11 +20,16 @@ public static class WeaponTemplates
     public const string HolderName = "Model";
     public const string BodyName = "Body";
     public const string MuzzleFlashName = "MuzzleFlash";
+    public const string HitEffectName = "HitEffect";
+    public const string HitEffectBloodName = "HitEffectBlood";
 
     /// <summary>The tag of a weapon's physical body, by which a player walking into it knows it.</summary>
     public const string BodyTag = "Weapon";
 
     private static readonly Color FlashColor = new(1f, 0.78f, 0.3f);
+    private static readonly Color DustColor = new(0.92f, 0.86f, 0.7f);
+    private static readonly Color SparkColor = new(1f, 0.9f, 0.5f);
+    private static readonly Color BloodColor = new(0.75f, 0.02f, 0.02f);
 
     public static void Register(World world)
     {
@@ -63,7 +70,50 @@ public static class WeaponTemplates
             var holderOfStats = root.AddComponent<WeaponStatsHolder>();
             holderOfStats.stats = stats;
             holderOfStats.muzzleFlash = flash;
+            if (!stats.IsFirearm) return;
+            // Heard where the weapon is, by every peer.
+            root.AddComponent<AudioSource>().Spatial = true;
+            var sounds = SoundBank.Of(world);
+            holderOfStats.audioFire = sounds.Shot(stats.Model);
+            holderOfStats.audioClipOut = sounds.ClipOut;
+            holderOfStats.audioClipIn = sounds.ClipIn;
+            holderOfStats.audioEmpty = sounds.Empty;
+            holderOfStats.hitEffect = Impact(root.Transform);
+            holderOfStats.hitEffectBlood = Blood(root.Transform);
         });
         return root;
+    }
+
+    /// <summary>
+    /// Dust and sparks thrown back off the surface. Its particles live in the world, so the weapon moving
+    /// on leaves them where they were struck; each shot adds a burst, so every pellet of a spread shows.
+    /// </summary>
+    private static ParticleSystem Impact(Transform root)
+    {
+        var effect = new GameObject(HitEffectName, root).AddComponent<ParticleSystem>();
+        effect.BurstCount = 20;
+        effect.StartLifetime = 0.7f;
+        effect.StartSpeed = 2.2f;
+        effect.StartSize = 0.12f;
+        effect.StartColor = SparkColor;
+        effect.EndColor = DustColor.WithAlpha(0f);
+        effect.GravityModifier = 0.6f;
+        effect.SpreadAngle = 50f;
+        return effect;
+    }
+
+    /// <summary>A red spray off the body struck, falling.</summary>
+    private static ParticleSystem Blood(Transform root)
+    {
+        var effect = new GameObject(HitEffectBloodName, root).AddComponent<ParticleSystem>();
+        effect.BurstCount = 20;
+        effect.StartLifetime = 0.6f;
+        effect.StartSpeed = 1.8f;
+        effect.StartSize = 0.1f;
+        effect.StartColor = BloodColor;
+        effect.EndColor = BloodColor.WithAlpha(0f);
+        effect.GravityModifier = 1f;
+        effect.SpreadAngle = 70f;
+        return effect;
     }
 }
