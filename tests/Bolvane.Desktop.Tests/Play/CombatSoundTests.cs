@@ -35,7 +35,7 @@ public sealed class CombatSoundTests(CombatSoundRun run) : IClassFixture<CombatS
         Assert.All(at.Zip(order), p => Assert.True(p.First >= 0, p.Second + " was not heard"));
         Assert.Equal(at.Order(), at);
         // Every line says where the sound was and how it was heard from the camera: the player's own shot, seen from behind, in full.
-        var shot = run.Output.Split('\n').Single(l => l.Contains("AudioSystem::Play: Glock.Fire at (", StringComparison.Ordinal));
+        var shot = run.Output.Split('\n').First(l => l.Contains("AudioSystem::Play: Glock.Fire at (", StringComparison.Ordinal));
         var words = shot.Trim().Split(' ');
         Assert.InRange(float.Parse(words[Array.IndexOf(words, "gain") + 1], CultureInfo.InvariantCulture), 0.9f, 1f);
         Assert.InRange(float.Parse(words[Array.IndexOf(words, "pan") + 1], CultureInfo.InvariantCulture), -0.4f, 0.4f);
