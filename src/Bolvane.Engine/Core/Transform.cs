@@ -9,6 +9,7 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private int ownVersion;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -24,8 +25,11 @@ public sealed class Transform
 
     public Transform Root => Parent?.Root ?? this;
 
-    /// <summary>Bumped on every change of this transform or an ancestor, so caches know when to refresh.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Grows on every change of this transform or an ancestor, so caches know when to refresh. Kept as this
+    /// transform's own count on top of its parent's: a change costs one step, not a walk of the subtree.
+    /// </summary>
+    public int Version => ownVersion + (Parent?.Version ?? 0);
 
     public Vector3 LocalPosition
     {
@@ -166,6 +170,7 @@ public sealed class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         var wasActive = GameObject.ActiveInHierarchy;
+        var version = Version;
 
         if (Parent is null) GameObject.Scene?.RemoveRoot(GameObject);
         else Parent.children.Remove(this);
@@ -188,19 +193,18 @@ public sealed class Transform
                 parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,
                 parentScale.Z == 0 ? scale.Z : scale.Z / parentScale.Z);
         }
-        Touch();
+        // Past every count seen before the move, whatever the new parent's count is.
+        ownVersion = version + 1 - (parent?.Version ?? 0);
         GameObject.OnHierarchyActivityMaybeChanged(wasActive);
     }
 
     internal void DetachForDestroy()
     {
+        var version = Version;
         Parent?.children.Remove(this);
         Parent = null;
+        ownVersion = version + 1;
     }
 
-    private void Touch()
-    {
-        Version++;
-        foreach (var c in children) c.Touch();
-    }
+    private void Touch() => ownVersion++;
 }
