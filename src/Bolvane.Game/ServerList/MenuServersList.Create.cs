@@ -46,7 +46,8 @@ public sealed partial class MenuServersList
         discovery?.StopDiscovery();
         var data = config.serverData;
         var name = gameComment?.Value.Trim() ?? "";
-        if (name.Length > 0) data.name = name;
+        // As a configuration file's: a longer name does not fit the LAN answer or a browser row.
+        if (name.Length > 0) data.name = name[..Math.Min(name.Length, ConfigFile.MaxNameLength)];
         data.password = gamePassword?.Value ?? "";
         if (Number(popupCreateCapacity) is { } capacity) data.capacity = capacity;
         if (Number(popupCreateRoundTime) is { } roundTime) data.roundTime = roundTime;
