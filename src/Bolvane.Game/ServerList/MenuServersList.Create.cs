@@ -47,7 +47,7 @@ public sealed partial class MenuServersList
         var data = config.serverData;
         var name = gameComment?.Value.Trim() ?? "";
         // As a configuration file's: a longer name does not fit the LAN answer or a browser row.
-        if (name.Length > 0) data.name = name[..Math.Min(name.Length, ConfigFile.MaxNameLength)];
+        if (name.Length > 0) data.name = name[..LogText.Keep(name, ConfigFile.MaxNameLength)];
         data.password = gamePassword?.Value ?? "";
         if (Number(popupCreateCapacity) is { } capacity) data.capacity = capacity;
         if (Number(popupCreateRoundTime) is { } roundTime) data.roundTime = roundTime;
