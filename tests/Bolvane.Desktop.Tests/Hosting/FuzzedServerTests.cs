@@ -18,7 +18,7 @@ namespace Bolvane.Desktop.Tests.Hosting;
 public sealed class FuzzedServerTests(ITestOutputHelper output)
 {
     private const int Messages = 100_000;
-    private const int FuzzClients = 6;
+    private const int FuzzClients = 9;
     private const int BotCount = 6;
     private static readonly TimeSpan CaptureTime = TimeSpan.FromSeconds(8);
 
