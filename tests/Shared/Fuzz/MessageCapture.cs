@@ -23,6 +23,10 @@ public static class MessageCapture
     public const string ChatLine = "anyone there ?";
     public const string ConsoleLine = "/not-the-password restart";
 
+    /// <summary>
+    /// Records <paramref name="botCount"/> bots for <paramref name="playTime"/>, longer if one has not yet
+    /// done its own operations by then.
+    /// </summary>
     public static List<CapturedMessage> Record(int port, string map, GameSettings settings, int botCount, TimeSpan playTime, ILogSink? botLog = null)
     {
         var captured = new List<CapturedMessage>();
@@ -33,7 +37,8 @@ public static class MessageCapture
             var talked = new HashSet<World>();
             var armed = new HashSet<World>();
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < playTime)
+            // A slow machine may take a while to put every bot in: it gets up to four times as long for that.
+            while (watch.Elapsed < playTime || (armed.Count < worlds.Count && watch.Elapsed < playTime * 4))
             {
                 foreach (var world in worlds)
                 {
