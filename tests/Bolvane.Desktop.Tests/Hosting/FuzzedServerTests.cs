@@ -15,6 +15,7 @@ namespace Bolvane.Desktop.Tests.Hosting;
 /// connections that greet like clients and come back when it cuts them, and is then still the server six bots
 /// play a round on.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class FuzzedServerTests(ITestOutputHelper output)
 {
     private const int Messages = 100_000;
