@@ -40,7 +40,7 @@ public sealed class FuzzedServerTests(ITestOutputHelper output)
         // What real clients send: greetings, players, teams, movement, shots, hits, chat, a console line, a buy, a drop.
         var recorded = new CaptureLogSink();
         var corpus = MessageCapture.Record(server.Port, "Frost", GameSettings.Load(server.SettingsPath, new Log()), botCount: 3, CaptureTime, recorded);
-        string Recorded() => string.Join('\n', recorded.Entries.Select(e => e.Message)) + "\n--- server:\n" + log.Text;
+        string Recorded() => string.Join('\n', recorded.Entries.Select(e => e.Message)) + "\n--- server:\n" + Tail(log);
         var kinds = corpus.Select(m => m.Bytes[0]).ToHashSet();
         Assert.Contains((byte)NetMessageKind.Message, kinds);
         Assert.Contains((byte)NetMessageKind.Command, kinds);
@@ -63,11 +63,14 @@ public sealed class FuzzedServerTests(ITestOutputHelper output)
 
         var watch = Stopwatch.StartNew();
         using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", BotCount.ToString(CultureInfo.InvariantCulture), "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
-        Until(() => log.NextRoundPlayed(afterFuzz), RoundLimit, "kills, a win and a restart after the fuzz", () => log.Text + "\n--- bots:\n" + bots.Output);
+        Until(() => log.NextRoundPlayed(afterFuzz), RoundLimit, "kills, a win and a restart after the fuzz", () => Tail(log) + "\n--- bots:\n" + bots.Output);
         Assert.False(host.HasExited);
         output.WriteLine($"a round played {watch.Elapsed.TotalSeconds:F1} s after the bots started");
         Assert.DoesNotContain(log.Lines(), l => l.Contains("Exception", StringComparison.Ordinal));
     }
+
+    /// <summary>The end of the server's log: after the fuzz it holds a hundred thousand lines and more.</summary>
+    private static string Tail(ServerLog log) => string.Join('\n', log.Lines().TakeLast(300));
 
     private static void Until(Func<bool> condition, TimeSpan limit, string what, Func<string> context)
     {
