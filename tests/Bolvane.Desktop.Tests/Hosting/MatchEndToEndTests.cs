@@ -31,8 +31,8 @@ public sealed partial class MatchEndToEndTests
         var logFile = folder.File("server.log");
         var log = new ServerLog(logFile);
         using var host = BolvaneProcess.Start(folder.Path, server.Home, server.Args("--log", logFile));
-        Until(() => host.Output.Contains(server.HostingLine, StringComparison.Ordinal) && log.MapLoaded() is not null, StartLimit, "the server to host", () => host.Output);
-        var map = log.MapLoaded()!;
+        Until(() => host.Output.Contains(server.HostingLine, StringComparison.Ordinal) && log.MapLoaded(Maps) is not null, StartLimit, "the server to host", () => host.Output);
+        var map = log.MapLoaded(Maps)!;
         var otherMap = Maps.Single(m => m != map);
 
         using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", BotCount.ToString(System.Globalization.CultureInfo.InvariantCulture), "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath);
@@ -119,39 +119,4 @@ public sealed partial class MatchEndToEndTests
 
     [GeneratedRegex(@"SkirmGameManager::RpcDie: (\S+) killed (\S+)$")]
     private static partial Regex KillLine();
-
-    /// <summary>The server's log file, read while the server writes it; a line counts once it is complete.</summary>
-    private sealed class ServerLog(string path)
-    {
-        public string Text => string.Join('\n', Lines());
-
-        public List<string> Lines()
-        {
-            if (!File.Exists(path)) return [];
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var text = new StreamReader(stream).ReadToEnd();
-            var complete = text.LastIndexOf('\n');
-            return complete < 0 ? [] : [.. text[..complete].Split('\n')];
-        }
-
-        /// <summary>The first line after <paramref name="index"/> that holds <paramref name="fragment"/>.</summary>
-        public int? IndexAfter(int index, string fragment)
-        {
-            var lines = Lines();
-            for (var i = index + 1; i < lines.Count; i++)
-                if (lines[i].Contains(fragment, StringComparison.Ordinal)) return i;
-            return null;
-        }
-
-        /// <summary>The first map the server loaded, chosen at random from its list.</summary>
-        public string? MapLoaded() =>
-            Lines().Select(l => Maps.FirstOrDefault(m => l.EndsWith("MapManager::OnSceneLoaded: " + m, StringComparison.Ordinal))).FirstOrDefault(m => m is not null);
-
-        /// <summary>After <paramref name="index"/>: a kill, a team's win, the restart it asks for, and a kill after that restart.</summary>
-        public bool NextRoundPlayed(int index) =>
-            IndexAfter(index, "SkirmGameManager::RpcDie: ") is { } kill
-            && IndexAfter(kill, " wins !") is { } win
-            && IndexAfter(win, "SkirmGameManager::RpcRestart") is { } restart
-            && IndexAfter(restart, "SkirmGameManager::RpcDie: ") is not null;
-    }
 }
