@@ -13,6 +13,8 @@ public sealed partial class SkirmGameManager
     /// <summary>End-of-round money for everybody else.</summary>
     public const int LoserMoney = 1500;
 
+    private readonly Bolvane.Net.RefusalLog restartRefusals = new();
+
     /// <summary>
     /// On the server: announces a round restart (<see cref="SameMap"/>) or a map change and carries it out
     /// <paramref name="delay"/> seconds later. While one is pending, any other request is dropped.
@@ -21,7 +23,8 @@ public sealed partial class SkirmGameManager
     {
         if (restarting)
         {
-            World.Log.Error("SkirmGameManager::Restart(" + mapName + "): IsRestarting(): " + "True");
+            // Players coming and going can ask many times a second; one line a second says it.
+            if (restartRefusals.Due(mapName, World.TimeAsDouble)) World.Log.Error("SkirmGameManager::Restart(" + LogText.Line(mapName) + "): IsRestarting(): " + "True");
             return;
         }
         // A controller switched off (the session ending) could never carry the restart out.

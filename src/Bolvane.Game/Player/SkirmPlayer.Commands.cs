@@ -41,7 +41,8 @@ public sealed partial class SkirmPlayer
         if (!IsServer) return;
         gameManager?.ForgetLimits(NetId);
         CountPlayers(players);
-        if (players.GetAlive(data.team) <= 0) gameManager?.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
+        // A spectator who leaves takes nobody out of the round: only a team left without the living restarts it.
+        if (data.team is Team.Counter or Team.Terro && players.GetAlive(data.team) <= 0) gameManager?.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
     }
 
     private void OnCmdAddPlayer(uint playerId)

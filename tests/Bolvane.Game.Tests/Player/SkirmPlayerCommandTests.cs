@@ -140,6 +140,25 @@ public sealed class SkirmPlayerCommandTests : IDisposable
         Assert.Equal(2, ConfigPlayers());
     }
 
+    [Fact]
+    public void A_spectator_who_leaves_restarts_nothing()
+    {
+        rig.Join("host");
+        rig.Join("guest", rig.Clients[0]);
+        var watcher = rig.AddBot("watcher");
+        MatchRig.Manager(rig.Host).OnChooseTeam("CTA");
+        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("TEA");
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "host").IsAlive())));
+        rig.Step(10);
+        var restarts = RestartCount();
+
+        rig.Host.Server!.Destroy(watcher.GameObject);
+        rig.Seconds(SkirmGameManager.RestartDelay + 1);
+
+        Assert.False(rig.HostManager.IsRestarting());
+        Assert.Equal(restarts, RestartCount());
+    }
+
     private int RestartCount() => rig.Host.Log.Messages(LogLevel.Info).Count(m => m == "SkirmGameManager::RpcRestart");
 
     private int ConfigPlayers() => rig.Host.World.AllObjects().First(go => go.Name == "Config").GetComponent<Config>()!.serverData.players;
