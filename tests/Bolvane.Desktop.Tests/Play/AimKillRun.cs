@@ -6,7 +6,7 @@ namespace Bolvane.Desktop.Tests.Play;
 
 /// <summary>
 /// One run of the real program hosting Harbour with two bots, played by a script as a new player would:
-/// it chooses a team, buys a Deagle, then, a few lives over, waits with <c>aim</c> until the crosshair rests
+/// it chooses a team, then, a few lives over, with the pistol every life starts with, waits with <c>aim</c> until the crosshair rests
 /// on an enemy's chest (third-person camera, shoulder offset and all) and fires, keeping the aim on it. Each
 /// attempt logs and saves a picture right after the aim. Run once for the class.
 /// </summary>
@@ -53,18 +53,6 @@ public sealed class AimKillRun : IDisposable
             until team-choice
             wait 0.3
             click MenuChooseTeam/CTA
-            until alive 30
-            wait 0.3
-            hold B
-            wait 0.1
-            release B
-            until screen buy 3
-            click MenuBuy/Panel/Secondary
-            wait 0.1
-            click MenuBuy/Panel/Grid/Deagle
-            wait 0.2
-            click MenuBuy/Panel/Close
-            until screen playing 3
 
             """);
         for (var attempt = 0; attempt < Attempts; attempt++)
