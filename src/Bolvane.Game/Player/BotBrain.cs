@@ -157,14 +157,10 @@ public sealed class BotBrain : Component
         manager.OnChooseTeam(looks[World.Random.Next(looks.Length)].ToString());
     }
 
-    /// <summary>
-    /// The nearest living enemy whose chest the bot's line of sight reaches before anything else. With a
-    /// weapon in hand the line starts at its muzzle, where the shots start: from the eyes a bot saw over a
-    /// low cover that its shots struck, and stood there firing into it.
-    /// </summary>
+    /// <summary>The nearest living enemy whose chest the bot's line of sight reaches before anything else.</summary>
     private SkirmPlayer? VisibleEnemy(SkirmPlayer me, SkirmPlayerList players)
     {
-        var eye = me.GetInventory()?.GetWeapon()?.muzzleFlash is { } muzzle ? muzzle.Transform.Position : me.Transform.Position + new Vector3(0, EyeHeight, 0);
+        var eye = me.Transform.Position + new Vector3(0, EyeHeight, 0);
         SkirmPlayer? best = null;
         var bestDistance = float.MaxValue;
         foreach (var other in players.Get())
