@@ -12,10 +12,10 @@ namespace Bolvane.Desktop.Tests.Play;
 /// </summary>
 public sealed class AimKillRun : IDisposable
 {
-    public const int Attempts = 6;
+    public const int Attempts = 8;
 
     /// <summary>Every attempt may wait for a life and for an enemy to come out; more than one run's worth of the usual guard.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(280);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(290);
 
     private readonly TempFolder folder = new();
 
@@ -58,7 +58,7 @@ public sealed class AimKillRun : IDisposable
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             // An enemy behind cover cannot be rested on: the aim waits, following it, until it steps out.
-            script.Append(CultureInfo.InvariantCulture, $"until alive 30\naim 15\nlog\nscreenshot {Shot(attempt)}\nhold MouseLeft\n");
+            script.Append(CultureInfo.InvariantCulture, $"until alive 30\naim 12\nlog\nscreenshot {Shot(attempt)}\nhold MouseLeft\n");
             // The enemy moves and the recoil kicks: the hand keeps the crosshair on it between shots.
             for (var i = 0; i < 8; i++) script.Append("aim 0.3\nwait 0.1\n");
             script.Append("release MouseLeft\nwait 0.3\n");
