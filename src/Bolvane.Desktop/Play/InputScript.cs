@@ -65,6 +65,7 @@ public static class InputScript
             "hold" or "release" => n == 1 && (c.Args[0] == MouseLeft || TryKey(c.Args[0], out _)),
             "look" => n == 2 && IsNumber(c.Args[0]) && IsNumber(c.Args[1]),
             "turn" => n == 1 && IsNumber(c.Args[0]),
+            "aim" => n is 0 or 1 && c.Args.All(IsNumber),
             "click" or "point" or "screenshot" => n == 1,
             "wait" => n == 1 && IsNumber(c.Args[0]) && Number(c.Args[0]) >= 0,
             "until" => c.Args switch

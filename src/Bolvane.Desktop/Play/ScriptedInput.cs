@@ -4,7 +4,6 @@ using Bolvane.Desktop.Window;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Rendering;
 using Bolvane.Engine.Ui;
-using Bolvane.Game.Content.Bodies;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
 using Bolvane.Game.ServerList;
@@ -103,6 +102,8 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
                 // What the script waited for is the test's to judge; the rest of the script still runs.
                 world.Log.Warning($"ScriptedInput::Run: line {c.Line}: still not {string.Join(' ', c.Args.Take(rest))} after {patience} seconds: going on");
                 return true;
+            case "aim":
+                return Aim(world, c);
             case "click":
                 Click(world, c);
                 return true;
@@ -169,6 +170,32 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         var players = registry.Get();
         return ui.uiState == UiState.Hud && !manager.IsRestarting() && server.Connections.Count >= count && players.Count == server.Connections.Count
             && players.TrueForAll(p => p.GetTeam() != Team.Spectator && p.IsAlive());
+    }
+
+    /// <summary>Seconds an <c>aim</c> tries before it gives up with a warning, unless the line gives others.</summary>
+    public const float AimPatience = 10f;
+
+    /// <summary>
+    /// Moves the mouse, a frame at a time, until the crosshair rests on the nearest living enemy's chest;
+    /// with nobody to aim at, or still off the chest once the patience is over, it warns and goes on.
+    /// </summary>
+    private bool Aim(World world, ScriptCommand c)
+    {
+        waitingSince ??= world.Time;
+        var step = ScriptedAim.Step(world, out var none);
+        if (step is { Rests: true } done)
+        {
+            world.Log.Info($"ScriptedInput::Aim: on {done.Enemy.nick.Value}'s chest");
+            return true;
+        }
+        if (step is { } s) look = s.Pixels;
+        var patience = c.Args.Count > 0 ? InputScript.Number(c.Args[0]) : AimPatience;
+        if (world.Time - waitingSince.Value <= patience) return false;
+        var why = step is { } off
+            ? $"not on {off.Enemy.nick.Value}'s chest ({F(off.OffDegrees.X)} degrees of yaw and {F(off.OffDegrees.Y)} of pitch off, the crosshair on {off.Under})"
+            : none;
+        world.Log.Warning($"ScriptedInput::Aim: line {c.Line}: {why} after {patience} seconds: going on");
+        return true;
     }
 
     /// <summary>Asks the window for a new size, then waits (5 seconds at most) until the frame has it.</summary>
@@ -267,10 +294,10 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         if (camera is null) return;
         world.Log.Info($"ScriptedInput::Log: camera {Triple(camera.Transform.Position)} forward {Triple(camera.Transform.Forward)}");
         var inView = OthersInView(world).ToHashSet();
-        foreach (var player in world.AllObjects().Select(go => go.GetComponent<SkirmPlayer>()).Where(p => p is not null && p.IsAlive()))
+        foreach (var player in world.AllObjects().Select(go => go.GetComponent<SkirmPlayer>()).OfType<SkirmPlayer>().Where(p => p.IsAlive()))
         {
-            if (player!.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
-            var p = camera.WorldToScreenPoint(torso.Position);
+            if (ScriptedAim.ChestOf(player) is not { } chest) continue;
+            var p = camera.WorldToScreenPoint(chest);
             var colours = player.GetComponentsInChildren<MeshRenderer>().Where(m => m.IsActiveAndEnabled).Select(m => m.Color).Distinct().Select(c => F(c.R) + "," + F(c.G) + "," + F(c.B));
             world.Log.Info($"ScriptedInput::Log: body {player.nick.Value} local {(player == local ? 1 : 0)} screen {F(p.X)} {F(p.Y)} depth {F(p.Z)} view {(inView.Contains(player) ? 1 : 0)} colours {string.Join(' ', colours)}");
         }
@@ -293,11 +320,11 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         if (world.Render.MainCamera is not { } camera) yield break;
         foreach (var player in world.AllObjects().Select(go => go.GetComponent<SkirmPlayer>()))
         {
-            if (player is null || player.IsLocalPlayer || !player.IsAlive() || player.Transform.FindDeep(BodyParts.Torso) is not { } torso) continue;
-            var p = camera.WorldToScreenPoint(torso.Position);
+            if (player is null || player.IsLocalPlayer || !player.IsAlive() || ScriptedAim.ChestOf(player) is not { } chest) continue;
+            var p = camera.WorldToScreenPoint(chest);
             if (p.Z < 1f || p.Z > PlainViewDistance || p.X < 8 || p.Y < 8 || p.X > world.Screen.Width - 8 || p.Y > world.Screen.Height - 8) continue;
             // The local player's own body counts as in the way: its hit boxes are on the layers this mask keeps.
-            if (world.Physics.Linecast(camera.Transform.Position, torso.Position, out var hit, Weapon.ReplayMask)
+            if (world.Physics.Linecast(camera.Transform.Position, chest, out var hit, Weapon.ReplayMask)
                 && hit.Collider?.GetComponent<HitBox>()?.player == player) yield return player;
         }
     }

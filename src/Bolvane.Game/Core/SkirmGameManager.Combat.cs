@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bolvane.Game.Profile;
 using Bolvane.Game.Ui;
 
@@ -53,6 +54,8 @@ public sealed partial class SkirmGameManager
             if (shooter!.refusals.Due("CmdHit", World.Time)) World.Log.Warning("SkirmGameManager::CmdHit: refused: " + refusal + " (" + shooter.nick.Value + ")");
             return;
         }
+        World.Log.Info("SkirmGameManager::CmdHit: " + (shooter?.Name ?? fromPlayerId.ToString(CultureInfo.InvariantCulture)) + " hit "
+            + (players?.GetPlayer(toPlayerId)?.Name ?? toPlayerId.ToString(CultureInfo.InvariantCulture)) + " for " + damage.ToString(CultureInfo.InvariantCulture));
         RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
     }
 

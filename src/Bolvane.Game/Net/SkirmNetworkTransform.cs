@@ -124,22 +124,32 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         var here = Transform.LocalPosition;
         var hereRotation = Transform.LocalRotation;
         var point = new DataPoint(now, position, rotation, 0);
-        point = point with { movementSpeed = EstimateMovementSpeed(goal, point, here, interval) };
-        if (start is null || goal is null)
+        var previous = Spaced(goal, now, interval);
+        point = point with { movementSpeed = EstimateMovementSpeed(previous, point, here, interval) };
+        if (start is null || previous is null)
         {
             start = new DataPoint(now - interval, here, hereRotation, point.movementSpeed);
         }
         else
         {
-            var oldDistance = Vector3.Distance(start.localPosition, goal.localPosition);
-            var newDistance = Vector3.Distance(goal.localPosition, position);
+            var oldDistance = Vector3.Distance(start.localPosition, previous.localPosition);
+            var newDistance = Vector3.Distance(previous.localPosition, position);
             // Carry on from where the copy is, unless it has fallen so far behind that the old goal is nearer the truth.
-            start = Vector3.Distance(here, goal.localPosition) < oldDistance + newDistance
-                ? goal with { localPosition = here, localRotation = hereRotation }
-                : goal;
+            start = Vector3.Distance(here, previous.localPosition) < oldDistance + newDistance
+                ? previous with { localPosition = here, localRotation = hereRotation }
+                : previous;
         }
         goal = point;
     }
+
+    /// <summary>
+    /// The goal a new state arriving at <paramref name="now"/> follows, dated at least one interval before it.
+    /// The owner sends an interval apart, but states can come bunched: two in one frame after a stall, or in
+    /// two frames in a row. Dated alike (or a frame apart) they would leave no time to glide over, the speed
+    /// would drop to nothing and the silence rule would jump the copy to the newer one on the next frames.
+    /// </summary>
+    public static DataPoint? Spaced(DataPoint? goal, double now, float interval) =>
+        goal is not null && now - goal.timeStamp < interval ? goal with { timeStamp = now - interval } : goal;
 
     /// <summary>What is wrong with a movement update's numbers; null when nothing is.</summary>
     public static string? Refusal(Vector3 position, Quaternion rotation, Vector3 aim, Vector3 move)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Ui;
+using Bolvane.Game.Weapons;
 using Bolvane.Net;
 
 namespace Bolvane.Game.Player;
@@ -60,8 +61,7 @@ public sealed partial class SkirmPlayer
     {
         if (ConnectionToClient is { IsLocal: true }) return null;
         if (!drops.TryTake(World.Time)) return ("rate", "more than " + N(DropsPerSecond) + " drops in a second");
-        var suffix = "-" + NetId.ToString(CultureInfo.InvariantCulture);
-        var lying = World.Singletons.Get<MapManager>()?.droppeds?.Transform.Children.Count(c => c.GameObject.Name.EndsWith(suffix, StringComparison.Ordinal)) ?? 0;
+        var lying = World.Singletons.Get<MapManager>()?.droppeds?.Transform.Children.Count(c => Inventory.IsOwnedBy(c.GameObject.Name, NetId)) ?? 0;
         return lying >= LyingPerPlayer ? ("cap", N(lying) + " weapons of this player lie on the map already") : null;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
 using Bolvane.Game.Core;
@@ -161,7 +162,11 @@ public sealed class Inventory : Component
         weapon.SetCarried(false);
         var forward = player?.Transform.Forward ?? Transform.Forward;
         weapon.Body?.GetComponent<Rigidbody>()?.AddForce(forward * DropImpulse, ForceMode.Impulse);
-        if (World.Singletons.Get<MapManager>()?.droppeds is { } droppeds) weapon.Transform.SetParent(droppeds.Transform, worldPositionStays: true);
+        if (World.Singletons.Get<MapManager>()?.droppeds is { } droppeds)
+        {
+            weapon.GameObject.Name = LyingName(droppeds.Transform, weapon.Name);
+            weapon.Transform.SetParent(droppeds.Transform, worldPositionStays: true);
+        }
         weapon.player = null;
         data.weapons.Remove(weapon.data);
         weapons.Remove(weapon);
@@ -229,6 +234,30 @@ public sealed class Inventory : Component
         World.Log.Info("Inventory.SetData.SetSlot: " + data.slot);
         SetSlot(data.slot);
     }
+
+    /// <summary>
+    /// The name a weapon lies under: its own, or, when a weapon of that name lies there already (the same
+    /// player dropped that model before), its own with "-2", "-3"... Every peer drops the same weapons in
+    /// the same order, so every peer gives the same name, and a pickup by name takes the one meant.
+    /// </summary>
+    public static string LyingName(Transform droppeds, string name)
+    {
+        if (!Lies(droppeds, name)) return name;
+        for (var n = 2; ; n++)
+        {
+            var candidate = name + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (!Lies(droppeds, candidate)) return candidate;
+        }
+    }
+
+    /// <summary>Whether a weapon object's name is that of a weapon first made for the player of that network id.</summary>
+    public static bool IsOwnedBy(string weaponName, uint netId)
+    {
+        var parts = weaponName.Split('-');
+        return parts.Length >= 2 && parts[1] == netId.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static bool Lies(Transform droppeds, string name) => droppeds.Children.Any(c => c.GameObject.Name == name);
 
     private void TakeKnife()
     {

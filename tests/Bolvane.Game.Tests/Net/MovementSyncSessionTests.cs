@@ -108,6 +108,40 @@ public class MovementSyncSessionTests
         Assert.Equal(copy.goal!.timeStamp - 0.1f, copy.start.timeStamp, 1e-9);
     }
 
+    [Theory]
+    // frames between the second and the third state: none (both in one frame), one, and a normal interval
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void StatesThatArriveBunchedAreGlidedThroughNotJumpedTo(int gapFrames)
+    {
+        using var cluster = Start(clients: 1, frameTime: 1f / 64);
+        var (host, a) = (cluster.Server!, cluster.Clients[0]);
+        var copy = Copy(a, Own(host).NetId);
+        Assert.True(cluster.StepUntil(() => copy.goal is null, maxFrames: 64));
+
+        Arrive(copy, new Vector3(1, 0, 0));
+        cluster.Step(6);
+        Arrive(copy, new Vector3(2, 0, 0));
+        cluster.Step(gapFrames);
+        Arrive(copy, new Vector3(3, 0, 0));
+
+        var (startTime, goalTime) = (copy.start!.timeStamp, copy.goal!.timeStamp);
+        var path = new List<float> { copy.Transform.LocalPosition.X };
+        for (var frame = 0; frame < 30; frame++)
+        {
+            cluster.Step();
+            path.Add(copy.Transform.LocalPosition.X);
+        }
+        // A glide at about ten units a second covers a sixth of a unit a frame; a jump covers the rest at once.
+        var steps = path.Zip(path.Skip(1), (p, q) => q - p).ToList();
+        Assert.True(steps.Max() < 0.35f, "the copy jumped: " + string.Join(" ", path.Select(x => x.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.All(steps, d => Assert.True(d >= 0));
+        Assert.Equal(3, path[^1], 1e-4f);
+        // Each state is glided over for one interval at least, however closely it followed the one before.
+        Assert.True(goalTime - startTime >= 0.1 - 1e-6, $"start at {startTime}, goal at {goalTime}");
+    }
+
     [Fact]
     public void TheOwnersMovementReachesTheOtherClientSmoothlyWithAimAndInputHandedOverAtOnce()
     {
@@ -247,5 +281,12 @@ public class MovementSyncSessionTests
         // The owner walks on from the spawn point.
         own.Transform.LocalPosition = spawn + new Vector3(0.5f, 0, 0);
         Assert.True(cluster.StepUntil(() => onServer.Transform.LocalPosition == spawn + new Vector3(0.5f, 0, 0), maxFrames: 20));
+    }
+
+    private static void Arrive(SkirmNetworkTransform copy, Vector3 position)
+    {
+        var writer = new NetWriter();
+        SkirmNetworkTransform.SerializeIntoWriter(writer, position, Quaternion.Identity, Vector3.Zero, Vector2.Zero);
+        copy.DeserializeFromReader(new NetReader(writer.ToArray()));
     }
 }

@@ -222,7 +222,7 @@ public sealed class ServerAuthorityTests
     private const int LyingPerPlayer = SkirmPlayer.LyingPerPlayer;
 
     private static int Lying(NetTestPeer peer, uint owner) =>
-        peer.World.Singletons.Get<MapManager>()!.droppeds!.Transform.Children.Count(c => c.GameObject.Name == "Glock-" + owner);
+        peer.World.Singletons.Get<MapManager>()!.droppeds!.Transform.Children.Count(c => c.GameObject.Name == "Glock-" + owner || c.GameObject.Name.StartsWith("Glock-" + owner + "-", StringComparison.Ordinal));
 
     public sealed record Ids(uint Host, uint Victim, uint Mallory, uint Manager, int PlayerBehaviour, int ManagerBehaviour);
 

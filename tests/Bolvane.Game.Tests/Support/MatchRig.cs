@@ -30,9 +30,9 @@ public sealed class MatchRig : IDisposable
 
     private readonly NetTestCluster cluster;
 
-    public MatchRig(int clients = 0, int roundTime = 120, int mapTime = 900, float frameTime = 1f / 60, NetTestTransport transport = NetTestTransport.InProcess, bool movingPlayers = false)
+    public MatchRig(int clients = 0, int roundTime = 120, int mapTime = 900, float frameTime = 1f / 60, NetTestTransport transport = NetTestTransport.InProcess, bool movingPlayers = false, bool shippedPlayer = false)
     {
-        cluster = new NetTestCluster(transport, world => Setup(world, roundTime, mapTime, movingPlayers)) { FrameTime = frameTime };
+        cluster = new NetTestCluster(transport, world => Setup(world, roundTime, mapTime, movingPlayers, shippedPlayer)) { FrameTime = frameTime };
         Host = cluster.StartHost();
         if (clients > 0) cluster.AddConnectedClients(clients);
         Step();
@@ -123,7 +123,7 @@ public sealed class MatchRig : IDisposable
     private static T Find<T>(NetTestPeer peer, string name) where T : class =>
         peer.World.AllObjects().First(go => go.Name == name).GetComponent<T>()!;
 
-    private static void Setup(World world, int roundTime, int mapTime, bool movingPlayers)
+    private static void Setup(World world, int roundTime, int mapTime, bool movingPlayers, bool shippedPlayer)
     {
         new GameSettings { RecordTextKey = RecordTextKey, SecureValueKey = SecureValueKey }.Install(world);
         var config = new GameObject(world, "Config").AddComponent<Config>();
@@ -135,7 +135,7 @@ public sealed class MatchRig : IDisposable
 
         var maps = Maps.Select(MapOf).ToList();
         MapScenes.Register(world, maps);
-        RegisterTemplates(world, movingPlayers);
+        RegisterTemplates(world, movingPlayers, shippedPlayer);
         world.Scenes.Register("Game", MapManager.MainSceneIndex, (w, _) => BuildGameScene(w, maps));
         world.Scenes.LoadScene(MapManager.MainSceneIndex);
         world.Step();
@@ -166,10 +166,14 @@ public sealed class MatchRig : IDisposable
         manager.bloodTweener.Duration = 0.2f;
     }
 
-    /// <summary>With <paramref name="movingPlayers"/>, a player also carries the movement synchroniser and a physical body.</summary>
-    private static void RegisterTemplates(World world, bool movingPlayers)
+    /// <summary>
+    /// With <paramref name="movingPlayers"/>, a player also carries the movement synchroniser and a physical body;
+    /// with <paramref name="shippedPlayer"/> it is the game's own player object, bodies, hit boxes and all.
+    /// </summary>
+    private static void RegisterTemplates(World world, bool movingPlayers, bool shippedPlayer)
     {
-        world.Templates.Register(PlayerTemplate, w =>
+        if (shippedPlayer) Game.Content.PlayerTemplate.Register(world);
+        else world.Templates.Register(PlayerTemplate, w =>
         {
             var root = new GameObject(w, PlayerTemplate);
             root.AddComponent<NetworkIdentity>();

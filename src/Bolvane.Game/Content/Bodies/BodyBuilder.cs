@@ -33,6 +33,8 @@ public static class BodyBuilder
     // Boxes: size, and centre from the part's joint.
     private static readonly Vector3 PelvisSize = new(0.46f, 0.16f, 0.26f);
     private static readonly Vector3 TorsoSize = new(0.52f, 0.62f, 0.28f);
+    /// <summary>How far below the torso's joint the pelvis reaches.</summary>
+    private static readonly float PelvisReach = WaistAt.Y + PelvisSize.Y / 2f;
     private static readonly Vector3 HeadSize = new(0.28f, 0.28f, 0.28f);
     private static readonly Vector3 ArmSize = new(0.14f, 0.64f, 0.16f);
     private static readonly Vector3 LegSize = new(0.2f, 0.98f, 0.24f);
@@ -51,6 +53,11 @@ public static class BodyBuilder
 
             var hips = Part(BodyParts.Hips, root.Transform, HipsAt, PelvisSize, Vector3.Zero, colours.Trousers, hitBox: false);
             var torso = Part(BodyParts.Torso, hips, WaistAt, TorsoSize, Up(TorsoSize), colours.Shirt, hitBox: true);
+            // The pelvis is drawn but is no struck part of its own: the torso's box reaches down over it, so a
+            // shot at the body's middle is not lost in the gap between the torso and the legs.
+            var belly = torso.GameObject.GetComponent<BoxCollider>()!;
+            belly.Size = TorsoSize with { Y = TorsoSize.Y + PelvisReach };
+            belly.Center = new Vector3(0f, (TorsoSize.Y - PelvisReach) / 2f, 0f);
             var head = Part(BodyParts.Head, torso, NeckAt, HeadSize, new Vector3(0f, HeadSize.Y / 2f + 0.01f, 0f), colours.Skin, hitBox: true);
             Arm(BodyParts.ArmL, BodyParts.HandL, torso, -1f, colours);
             var handR = Arm(BodyParts.ArmR, BodyParts.HandR, torso, 1f, colours);

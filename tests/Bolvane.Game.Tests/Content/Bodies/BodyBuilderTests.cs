@@ -39,9 +39,19 @@ public class BodyBuilderTests
         Assert.NotNull(drawn);
         Assert.Equal(9, go.Layer);
         Assert.True(box.IsInWorld);
-        Assert.Equal(drawn.Mesh.Size, box.Size);
-        Assert.Equal(drawn.Mesh.Offset, box.Center);
         Assert.Equal(type, BodyParts.HitBoxTypeOf(part));
+        if (part != "Torso")
+        {
+            Assert.Equal(drawn.Mesh.Size, box.Size);
+            Assert.Equal(drawn.Mesh.Offset, box.Center);
+            return;
+        }
+        // The torso's box is the drawn one reaching down to the bottom of the pelvis, which has none of its own.
+        var pelvis = rig.Part("Hips").GameObject.GetComponent<MeshRenderer>()!.Mesh;
+        Assert.Null(rig.Part("Hips").GameObject.GetComponent<BoxCollider>());
+        Assert.Equal((drawn.Mesh.Size.X, drawn.Mesh.Size.Z), (box.Size.X, box.Size.Z));
+        Assert.Equal(drawn.Mesh.Offset.Y + drawn.Mesh.Size.Y / 2, box.Center.Y + box.Size.Y / 2, 1e-5f);
+        Assert.Equal(-go.Transform.LocalPosition.Y + pelvis.Offset.Y - pelvis.Size.Y / 2, box.Center.Y - box.Size.Y / 2, 1e-5f);
     }
 
     [Theory]
@@ -106,6 +116,9 @@ public class BodyBuilderTests
         { "head from behind", new(0f, 1.84f, -3f), Vector3.UnitZ, "Head" },
         { "chest from the front", new(0f, 1.3f, 3f), -Vector3.UnitZ, "Torso" },
         { "back", new(0f, 1.45f, -3f), Vector3.UnitZ, "Torso" },
+        { "waist from the front", new(0f, 1.04f, 3f), -Vector3.UnitZ, "Torso" },
+        { "pelvis between the legs", new(0f, 0.95f, 3f), -Vector3.UnitZ, "Torso" },
+        { "pelvis from behind", new(0.1f, 0.94f, -3f), Vector3.UnitZ, "Torso" },
         { "left side at the elbow", new(-3f, 1.3f, 0f), Vector3.UnitX, "ArmL" },
         { "right side at the elbow", new(3f, 1.3f, 0f), -Vector3.UnitX, "ArmR" },
         { "left knee", new(-0.13f, 0.5f, 3f), -Vector3.UnitZ, "LegL" },

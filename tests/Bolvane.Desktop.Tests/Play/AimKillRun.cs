@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text;
+using Bolvane.Desktop.Tests.Support;
+
+namespace Bolvane.Desktop.Tests.Play;
+
+/// <summary>
+/// One run of the real program hosting Harbour with two bots, played by a script as a new player would:
+/// it chooses a team, then, a few lives over, with the pistol every life starts with, waits with <c>aim</c> until the crosshair rests
+/// on an enemy's chest (third-person camera, shoulder offset and all) and fires, keeping the aim on it. Each
+/// attempt logs and saves a picture right after the aim. Run once for the class.
+/// </summary>
+public sealed class AimKillRun : IDisposable
+{
+    public const int Attempts = 8;
+
+    /// <summary>Every attempt may wait for a life and for an enemy to come out; more than one run's worth of the usual guard.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(290);
+
+    private readonly TempFolder folder = new();
+
+    public AimKillRun()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var server = new TestServer(folder);
+        File.WriteAllText(server.ConfigPath, $"[Server]\nname = Loopback host\nport = {server.Port}\ncapacity = 10\nmapTime = 900\nroundTime = 30\nmaxPing = 300\n[Map]\nname = Harbour\n");
+        var file = folder.File("aim.script");
+        File.WriteAllText(file, Script());
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home,
+            "--host", "--bots", "2", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file);
+        Exited = bolvane.WaitForExit(Patience);
+        ExitCode = bolvane.ExitCode;
+        Output = bolvane.Output;
+        Log = ScriptLog.Parse(Output);
+    }
+
+    public bool Exited { get; }
+
+    public int ExitCode { get; }
+
+    public string Output { get; } = "";
+
+    /// <summary>One entry per attempt, taken right after its aim, then one at the end.</summary>
+    public ScriptLog Log { get; } = new();
+
+    public string Shot(int attempt) => folder.File("aim" + attempt.ToString(CultureInfo.InvariantCulture) + ".png");
+
+    public void Dispose() => folder.Dispose();
+
+    private string Script()
+    {
+        var script = new StringBuilder("""
+            until team-choice
+            wait 0.3
+            click MenuChooseTeam/CTA
+
+            """);
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            // An enemy behind cover cannot be rested on: the aim waits, following it, until it steps out.
+            script.Append(CultureInfo.InvariantCulture, $"until alive 30\naim 12\nlog\nscreenshot {Shot(attempt)}\nhold MouseLeft\n");
+            // The enemy moves and the recoil kicks: the hand keeps the crosshair on it between shots.
+            for (var i = 0; i < 8; i++) script.Append("aim 0.3\nwait 0.1\n");
+            script.Append("release MouseLeft\nwait 0.3\n");
+        }
+        script.Append("log\nquit\n");
+        return script.ToString();
+    }
+}
