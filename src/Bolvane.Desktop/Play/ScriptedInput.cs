@@ -38,6 +38,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
     private int next;
     private float? waitingSince;
 
+    /// <summary>Seconds <c>type</c> waits for a focused field.</summary>
+    private const float TypePatience = 1f;
+
     /// <summary>Where the frame about to be drawn is to be saved, once; the window clears it.</summary>
     public string? PendingScreenshot { get; set; }
 
@@ -111,8 +114,7 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
                 Point(world, c);
                 return true;
             case "type":
-                Type(world, c);
-                return true;
+                return Type(world, c);
             case "key":
                 if (InputScript.TryUiKey(c.Args[0], out var uiKey))
                     foreach (var root in UiRoot.ActiveRoots(world)) root.Key(uiKey);
@@ -215,17 +217,23 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
         return true;
     }
 
-    /// <summary>Types the rest of the line into the focused input field, as the window's keyboard would.</summary>
-    private void Type(World world, ScriptCommand c)
+    /// <summary>
+    /// Types the rest of the line into the focused input field, as the window's keyboard would; a field
+    /// that takes its focus a frame or two after its screen opens is waited for, a second at most.
+    /// </summary>
+    private bool Type(World world, ScriptCommand c)
     {
         var text = string.Join(' ', c.Args);
         var roots = UiRoot.ActiveRoots(world).Where(r => r.WantsKeyboard).ToList();
         if (roots.Count == 0)
         {
+            waitingSince ??= world.Time;
+            if (world.Time - waitingSince.Value <= TypePatience) return false;
             Fail(world, $"line {c.Line}: no input field has the focus to type into");
-            return;
+            return true;
         }
         foreach (var root in roots) root.TypeText(text);
+        return true;
     }
 
     /// <summary>Moves the window's own mouse pointer over the widget's centre, so it stays there for hovering.</summary>

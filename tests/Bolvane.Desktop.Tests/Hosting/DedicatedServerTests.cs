@@ -178,8 +178,7 @@ public sealed class DedicatedServerTests
         var server = new TestServer(folder);
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, server.Args());
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
-        using var dana = new ConsoleClient("Dana", new ServerAddress("127.0.0.1", server.Port), "Frost", server.SettingsPath);
-        Assert.True(ConsoleClient.StepUntil(() => dana.PlayerCount == 1, dana), dana.Log + "\n" + bolvane.Output);
+        using var dana = Joined("Dana", new ServerAddress("127.0.0.1", server.Port), server.SettingsPath, "", bolvane);
 
         bolvane.Signal(SigTerm);
         Assert.True(ConsoleClient.StepUntil(() => dana.Logged("SkirmNetworkManager::OnStopClient: "), dana), dana.Log + "\n" + bolvane.Output);
