@@ -20,6 +20,9 @@ public static class BotsRun
     /// <summary>A round lasts the server's 120 s at most, and the restart follows 5 s later; with room to spare.</summary>
     private const int RoundFramesMax = 60 * 140;
 
+    /// <summary>The round time of the run's configuration, in frames: a round this long ended by the clock.</summary>
+    private const int RoundFrames = 60 * 120;
+
     /// <summary>Runs with [rounds] [map] [skill] from the command line (10 rounds, every map and skill when not given).</summary>
     public static int Run(string[] args)
     {
@@ -37,8 +40,8 @@ public static class BotsRun
             foreach (var skill in skills)
                 rows.Add(RunOne(map, skill, rounds));
         Console.WriteLine();
-        Console.WriteLine("| map | skill | rounds | kills per round (min-max) | rounds with a kill | won by a team | ended by the clock | shots per kill | game time |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| map | skill | rounds | kills per round (min-max) | rounds with a kill | won by a team | ended by the clock | no winner | deaths by own grenade | shots per kill | game time | purchases / weapon buys refused | idle with an enemy in plain view |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows) Console.WriteLine(row);
         return 0;
     }
@@ -56,28 +59,36 @@ public static class BotsRun
         worlds.BotLog.Reset();
         var kills = new List<int>();
         var won = 0;
+        var clock = 0;
         var frames = 0L;
         var shotsStart = worlds.Brains.Sum(b => b.ShotsFired);
         var killsStart = log.Kills;
+        var probe = new IdleProbe();
         for (var i = 0; i < rounds; i++)
         {
             var (restarts, roundKills, wins) = (log.Restarts, log.Kills, log.Wins);
-            frames += StepUntil(worlds, () => log.Restarts > restarts, RoundFramesMax);
+            var roundFrames = StepUntil(worlds, () => log.Restarts > restarts, RoundFramesMax, probe);
+            frames += roundFrames;
             kills.Add(log.Kills - roundKills);
+            // A round with no winner that ends before its time: the last of a team fell to his own side.
+            var end = log.Wins > wins ? "won by a team" : roundFrames >= RoundFrames ? "ended by the clock" : "no winner";
             if (log.Wins > wins) won++;
-            Console.WriteLine($"bots: {map} {BotSkillValues.NameOf(skill)} round {i + 1}: {log.Kills - roundKills} kills, {(log.Wins > wins ? "won by a team" : "ended by the clock")}");
+            else if (roundFrames >= RoundFrames) clock++;
+            Console.WriteLine($"bots: {map} {BotSkillValues.NameOf(skill)} round {i + 1}: {log.Kills - roundKills} kills, {end}, {roundFrames / 60.0:F0} s");
         }
         var shots = worlds.Brains.Sum(b => b.ShotsFired) - shotsStart;
         var allKills = log.Kills - killsStart;
         Console.WriteLine($"bots: {map} {BotSkillValues.NameOf(skill)}: {watch.Elapsed.TotalSeconds:F0} s real time; server log {log.ErrorCount} errors, {log.WarningCount} warnings; bots' logs {worlds.BotLog.ErrorCount} errors; {worlds.BotLog.Buys} purchases in the buy menu, {log.RefusedBuys} weapon buys the server refused");
         foreach (var e in log.FirstErrors.Concat(worlds.BotLog.FirstErrors)) Console.WriteLine("bots:   error: " + e);
+        Console.WriteLine($"bots: {map} {BotSkillValues.NameOf(skill)}: a bot with an enemy in plain view within {IdleProbe.Reach} m and no shot for {IdleProbe.IdleSeconds} s: {probe.Samples} half-second samples"
+            + string.Concat(probe.Reasons.OrderByDescending(r => r.Value).Select(r => $"; {r.Key}: {r.Value}")));
         foreach (var w in log.FirstWarnings) Console.WriteLine("bots:   server warning: " + w);
         var perKill = allKills > 0 ? (shots / (double)allKills).ToString("F1", CultureInfo.InvariantCulture) : "-";
-        return $"| {map} | {BotSkillValues.NameOf(skill)} | {rounds} | {kills.Average():F1} ({kills.Min()}-{kills.Max()}) | {kills.Count(k => k > 0)} | {won} | {rounds - won} | {perKill} | {frames / 60.0:F0} s |";
+        return $"| {map} | {BotSkillValues.NameOf(skill)} | {rounds} | {kills.Average():F1} ({kills.Min()}-{kills.Max()}) | {kills.Count(k => k > 0)} | {won} | {clock} | {rounds - won - clock} | {log.SelfKills} | {perKill} | {frames / 60.0:F0} s | {worlds.BotLog.Buys} / {log.RefusedBuys} | {probe.Samples / 2.0:F1} s |";
     }
 
     /// <summary>Steps until the condition holds or the frames run out; returns the frames stepped.</summary>
-    private static int StepUntil(LoadWorlds worlds, Func<bool> done, int maxFrames)
+    private static int StepUntil(LoadWorlds worlds, Func<bool> done, int maxFrames, IdleProbe? probe = null)
     {
         var frame = 0;
         while (!done())
@@ -85,6 +96,7 @@ public static class BotsRun
             if (frame >= maxFrames) throw new TimeoutException($"no round restart after {frame} frames");
             worlds.Step();
             frame++;
+            if (probe is not null && frame % 30 == 0) probe.Look(worlds.Brains);
         }
         return frame;
     }

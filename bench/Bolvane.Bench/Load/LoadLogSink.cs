@@ -13,6 +13,9 @@ public sealed class LoadLogSink : ILogSink
 
     public int Restarts { get; private set; }
 
+    /// <summary>Deaths by the player's own hand (its own grenade).</summary>
+    public int SelfKills { get; private set; }
+
     /// <summary>Rounds a team won (the score line), as against rounds the clock ended.</summary>
     public int Wins { get; private set; }
 
@@ -43,7 +46,12 @@ public sealed class LoadLogSink : ILogSink
             if (entry.Message.StartsWith("SkirmPlayer:CmdAddWeapon: ", StringComparison.Ordinal) && entry.Message.Contains(": refused: ", StringComparison.Ordinal)) RefusedBuys++;
             if (warnings.Count < KeptErrors) warnings.Add(entry.Message);
         }
-        else if (entry.Message.StartsWith("SkirmGameManager::RpcDie: ", StringComparison.Ordinal)) Kills++;
+        else if (entry.Message.StartsWith("SkirmGameManager::RpcDie: ", StringComparison.Ordinal))
+        {
+            Kills++;
+            var names = entry.Message["SkirmGameManager::RpcDie: ".Length..].Split(" killed ");
+            if (names.Length == 2 && names[0] == names[1]) SelfKills++;
+        }
         else if (entry.Message == "SkirmGameManager::RpcRestart") Restarts++;
         else if (entry.Message.StartsWith("MenuGrid::OnItemButton: ", StringComparison.Ordinal)) Buys++;
         else if (entry.Message.StartsWith("SkirmGameManager::RpcSetScore: ", StringComparison.Ordinal)) Wins++;
@@ -54,6 +62,7 @@ public sealed class LoadLogSink : ILogSink
         Kills = 0;
         Restarts = 0;
         Wins = 0;
+        SelfKills = 0;
         Buys = 0;
         RefusedBuys = 0;
         ErrorCount = 0;

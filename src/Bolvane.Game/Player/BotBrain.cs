@@ -74,6 +74,12 @@ public sealed class BotBrain : Component
     /// <summary>How far the strafe between two bursts goes one way before it turns, in seconds at most.</summary>
     public const float StrafeSeconds = 0.9f;
 
+    /// <summary>An enemy seen within this many seconds of the last one needs no new reaction time: the bot is in the fight already.</summary>
+    public const float ReactionMemorySeconds = 0.5f;
+
+    /// <summary>The enemy fought so far stays the target unless another is nearer by more than this share.</summary>
+    public const float TargetStickiness = 0.7f;
+
     /// <summary>Seconds between two tries at the buy menu while buying is open.</summary>
     public const float BuyRetrySeconds = 0.5f;
 
@@ -87,6 +93,9 @@ public sealed class BotBrain : Component
 
     /// <summary>Layers that stand in the way of a look or a walk: the map, not players, knives or grenades.</summary>
     public static readonly int SolidMask = LayerMask.Except(Weapon.IgnoredLayer, HitBox.Layer, SkirmPlayer.LocalPlayerLayer, Weapon.GrenadeLayer, Knife.Layer);
+
+    /// <summary>What a look passes through: the bot's own body, knives and grenades.</summary>
+    public static readonly int SightMask = LayerMask.Except(Weapon.IgnoredLayer, SkirmPlayer.LocalPlayerLayer, Weapon.GrenadeLayer, Knife.Layer);
 
     /// <summary>The match controller; found by name when not set.</summary>
     public SkirmGameManager? gameManager;
@@ -119,6 +128,7 @@ public sealed class BotBrain : Component
     private int burstStartBullets;
     private float nextBurst;
     private SkirmPlayer? seenBefore;
+    private float sawAnyone = float.MinValue;
     private float fireFrom;
     private Vector3 aimError;
     private float strafeSign = 1f;
@@ -161,6 +171,7 @@ public sealed class BotBrain : Component
     {
         walkTarget = null;
         seenBefore = null;
+        sawAnyone = float.MinValue;
         lastSeen = null;
         cover = null;
     }
@@ -188,14 +199,16 @@ public sealed class BotBrain : Component
         }
         Buy(manager, me);
         KeepAWeaponThatFires(me);
-        Target = VisibleEnemy(me, manager.players);
-        if (Target != seenBefore)
+        Target = VisibleEnemy(me, manager.players, Target);
+        if (Target is not null && Target != seenBefore)
         {
-            // A new face: the first shot waits for the reaction time, and the aim starts off its mark.
-            seenBefore = Target;
-            fireFrom = World.Time + Values.ReactionSeconds;
+            // An enemy after a while with none in sight: the first shot waits for the reaction time. Any new
+            // face: the aim starts off its mark.
+            if (World.Time - sawAnyone > ReactionMemorySeconds) fireFrom = World.Time + Values.ReactionSeconds;
             aimError = NewAimError();
         }
+        seenBefore = Target;
+        if (Target is not null) sawAnyone = World.Time;
         if (Target is { } enemy && Flat(enemy.Transform.Position - me.Transform.Position).Length() <= EngageDistance)
         {
             lastSeen = enemy;
@@ -234,8 +247,11 @@ public sealed class BotBrain : Component
         manager.OnChooseTeam(looks[World.Random.Next(looks.Length)].ToString());
     }
 
-    /// <summary>The nearest living enemy whose chest the bot's line of sight reaches before anything else.</summary>
-    private SkirmPlayer? VisibleEnemy(SkirmPlayer me, SkirmPlayerList players)
+    /// <summary>
+    /// The nearest living enemy whose chest or head the bot's line of sight reaches before anything else
+    /// (knives and grenades in the way do not hide it); the one fought so far counts nearer than it is.
+    /// </summary>
+    private SkirmPlayer? VisibleEnemy(SkirmPlayer me, SkirmPlayerList players, SkirmPlayer? fought)
     {
         var eye = Eye(me);
         SkirmPlayer? best = null;
@@ -243,20 +259,40 @@ public sealed class BotBrain : Component
         foreach (var other in players.Get())
         {
             if (!IsEnemy(me, other)) continue;
-            if (Chest(other) is not { } chest) continue;
-            var to = chest - eye;
-            var distance = to.Length();
-            if (distance >= bestDistance || distance < 1e-3f) continue;
-            if (!World.Physics.Raycast(eye, to / distance, out var hit, Weapon.Range, Weapon.OwnerMask)) continue;
-            if (hit.Collider?.GetComponent<HitBox>()?.player != other) continue;
+            var distance = Vector3.Distance(other.Transform.Position, me.Transform.Position) * (other == fought ? TargetStickiness : 1f);
+            if (distance >= bestDistance || !InSight(eye, other)) continue;
             best = other;
             bestDistance = distance;
         }
         return best;
     }
 
+    private bool InSight(Vector3 eye, SkirmPlayer other)
+    {
+        var boxes = other.GetComponentsInChildren<HitBox>();
+        foreach (var part in (ReadOnlySpan<HitBoxType>)[HitBoxType.Torse, HitBoxType.Head])
+        {
+            if (boxes.Find(b => b.type == part) is not { } box) continue;
+            var to = box.Transform.Position - eye;
+            var distance = to.Length();
+            if (distance < 1e-3f) continue;
+            if (World.Physics.Raycast(eye, to / distance, out var hit, Weapon.Range, SightMask) && hit.Collider?.GetComponent<HitBox>()?.player == other) return true;
+        }
+        return false;
+    }
+
     private static bool IsEnemy(SkirmPlayer me, SkirmPlayer other) =>
         other != me && !other.IsDead() && other.GetTeam() != Team.Spectator && other.GetTeam() != me.GetTeam();
+
+    /// <summary>Where to aim: the chest, or the head when only the head shows over something.</summary>
+    private Vector3 AimPart(SkirmPlayer me, SkirmPlayer enemy)
+    {
+        var chest = Chest(enemy)!.Value;
+        var to = chest - Eye(me);
+        var distance = to.Length();
+        if (distance < 1e-3f || (World.Physics.Raycast(Eye(me), to / distance, out var hit, Weapon.Range, SightMask) && hit.Collider?.GetComponent<HitBox>()?.player == enemy)) return chest;
+        return enemy.GetComponentsInChildren<HitBox>().Find(b => b.type == HitBoxType.Head)?.Transform.Position ?? chest;
+    }
 
     private static Vector3? Chest(SkirmPlayer player)
     {
@@ -272,7 +308,7 @@ public sealed class BotBrain : Component
     /// </summary>
     private void Fight(SkirmPlayer me, SkirmPlayer enemy)
     {
-        var chest = Chest(enemy)!.Value;
+        var chest = AimPart(me, enemy);
         var distance = Vector3.Distance(chest, Eye(me));
         var aimed = chest + aimError * (distance / 10f);
         Face(me, chest - me.Transform.Position);
@@ -385,9 +421,14 @@ public sealed class BotBrain : Component
             return false;
         }
         var way = Flat(cover.Value - me.Transform.Position);
-        if (way.Length() < 0.4f) Stand(me);
-        else Move(me, Vector3.Normalize(way), new Vector2(0, 1));
-        return true;
+        if (way.Length() >= 0.4f)
+        {
+            Move(me, Vector3.Normalize(way), new Vector2(0, 1));
+            return true;
+        }
+        // There, and the enemy is still in sight: the spot hides nothing, so fight back.
+        cover = null;
+        return false;
     }
 
     /// <summary>The nearest spot within a few steps, reachable in a straight line, that the given eye cannot see.</summary>
