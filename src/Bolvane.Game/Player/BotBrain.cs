@@ -80,6 +80,12 @@ public sealed class BotBrain : Component
     /// <summary>The enemy fought so far stays the target unless another is nearer by more than this share.</summary>
     public const float TargetStickiness = 0.7f;
 
+    /// <summary>Seconds into a round before the first try at the buy menu, as a player takes to open it.</summary>
+    public const int BuyFirstSeconds = 2;
+
+    /// <summary>Armour below this is worth a new Kevlar; a few points lost in a fight are not worth its full price.</summary>
+    public const int KevlarBelow = 50;
+
     /// <summary>Seconds between two tries at the buy menu while buying is open.</summary>
     public const float BuyRetrySeconds = 0.5f;
 
@@ -480,8 +486,10 @@ public sealed class BotBrain : Component
     {
         if (World.Time < nextBuy || me.GetInventory() is not { } inventory) return;
         nextBuy = World.Time + BuyRetrySeconds;
-        // A little inside the window: the server's clock may run a moment ahead of this peer's.
-        if (manager.ServerData.roundTime - manager.timeRemainingRound > MenuGrid.BuySeconds - 2) return;
+        // A little inside the window: the server's clock may run a moment ahead of this peer's, and the
+        // server may not have paid the new round's money on its own copy yet in the round's first moments.
+        var elapsed = manager.ServerData.roundTime - manager.timeRemainingRound;
+        if (elapsed < BuyFirstSeconds || elapsed > MenuGrid.BuySeconds - 2) return;
         if (Wanted(me, inventory) is not { } want) return;
         buyMenu ??= World.AllObjects().Select(go => go.GetComponent<MenuGrid>()).FirstOrDefault(g => g is not null);
         if (buyMenu?.grid is not { } grid) return;
@@ -501,7 +509,7 @@ public sealed class BotBrain : Component
             foreach (var model in (ReadOnlySpan<WeaponModel>)[rifle, WeaponModel.MAC10])
                 if (inventory.weaponsPrefabs.Contains(model.ToString()) && money >= WeaponTable.Of(model).Price) return (Menu.Content.Primary, model.ToString());
         }
-        if (me.GetShield() < 100 && money >= Price(MenuGrid.Kevlar)) return (Menu.Content.Equipment, MenuGrid.Kevlar);
+        if (me.GetShield() < KevlarBelow && money >= Price(MenuGrid.Kevlar)) return (Menu.Content.Equipment, MenuGrid.Kevlar);
         if (inventory.grenades <= 0 && money >= Price(MenuGrid.GrenadeItem)) return (Menu.Content.Equipment, MenuGrid.GrenadeItem);
         if (inventory.GetWeapon(Slot.Primary) is { } primary && primary.GetChargers() < primary.chargersStock && money >= Price(MenuGrid.PrimaryAmmo))
             return (Menu.Content.Equipment, MenuGrid.PrimaryAmmo);
@@ -540,6 +548,11 @@ public sealed class BotBrain : Component
         var pitch = BotThrow.PitchFor(distance, point.Y - me.Transform.Position.Y, World.Physics.Gravity.Y);
         var dir = Vector3.Normalize(flat);
         var view = dir * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+        // Where the flight first strikes something must be far from the bot and its team and near the
+        // aimed point: a wall in the way would send the grenade back to the thrower's feet.
+        var strike = BotThrow.FirstStrike(World.Physics, me.GrenadeStart(), BotThrow.Velocity(view), World.Physics.Gravity, SolidMask);
+        if (strike is not { } lands || Flat(lands - point).Length() > GroupRadius || Flat(lands - me.Transform.Position).Length() < GrenadeMinDistance) return;
+        if (players.Get().Any(p => !p.IsDead() && p.GetTeam() == me.GetTeam() && Flat(p.Transform.Position - lands).Length() < GrenadeMinDistance)) return;
         if (!me.ShootGrenade()) return;
         nextGrenade = World.Time + GrenadeWait();
         // The grenade leaves the hand a moment later, along the view of that moment: keep it there until then.

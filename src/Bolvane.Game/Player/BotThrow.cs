@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bolvane.Engine.Physics;
 using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Weapons;
 
@@ -37,6 +38,33 @@ public static class BotThrow
         }
         return best;
     }
+
+    /// <summary>Seconds of flight followed when looking for where a throw first strikes something.</summary>
+    public const float FollowSeconds = 3f;
+
+    /// <summary>
+    /// Where a grenade leaving <paramref name="start"/> at <paramref name="velocity"/> first strikes something
+    /// of <paramref name="mask"/>, followed in short straight steps; null when nothing is struck in time.
+    /// </summary>
+    public static Vector3? FirstStrike(PhysicsWorld physics, Vector3 start, Vector3 velocity, Vector3 gravity, int mask)
+    {
+        const float step = 0.05f;
+        var at = start;
+        for (var t = 0f; t < FollowSeconds; t += step)
+        {
+            var next = at + velocity * step + gravity * (step * step / 2f);
+            velocity += gravity * step;
+            var way = next - at;
+            var length = way.Length();
+            if (length > 1e-5f && physics.Raycast(at, way / length, out var hit, length, mask)) return hit.Point;
+            at = next;
+        }
+        return null;
+    }
+
+    /// <summary>The velocity a grenade leaves the hand with when thrown along <paramref name="view"/>.</summary>
+    public static Vector3 Velocity(Vector3 view, float impulse = 30f, float mass = GrenadeTemplates.GrenadeMass) =>
+        (Vector3.Normalize(view) + Explodable.ThrowLift) * (impulse / mass);
 
     /// <summary>How far along the ground the grenade flies at that pitch before it comes down to <paramref name="rise"/>.</summary>
     public static float Range(float pitch, float rise, float gravityY, float speed)

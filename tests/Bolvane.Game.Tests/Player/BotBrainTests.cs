@@ -86,9 +86,14 @@ public sealed class BotBrainTests : IDisposable
         // Held in the air, as in the shooting test, before the bot may look around.
         brain.Enabled = false;
         me.characterController!.Enabled = false;
+        enemy.characterController!.Enabled = false;
         enemy.Transform.Position = new Vector3(0, 500, 0);
         me.Transform.Position = new Vector3(0, 500, distance);
         Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        // A floor for the grenade to come down on, on the bot's peer, which flies it.
+        var floor = new GameObject(bot.World, "Floor").AddComponent<BoxCollider>();
+        floor.Transform.Position = new Vector3(0, 499.5f, 0);
+        floor.Size = new Vector3(80, 1, 80);
         Assert.Empty(Grenades(host));
         Assert.Equal(1, me.GetInventory()!.grenades);
         brain.Enabled = true;
@@ -96,9 +101,10 @@ public sealed class BotBrainTests : IDisposable
         Assert.True(cluster.StepUntil(() => brain.Target is not null, maxFrames: 30));
         if (hidden)
         {
+            // Higher than the enemy's head, low enough to throw over.
             var box = new GameObject(bot.World, "Wall").AddComponent<BoxCollider>();
-            box.Transform.Position = new Vector3(0, 501, distance / 2);
-            box.Size = new Vector3(10, 10, 0.5f);
+            box.Transform.Position = new Vector3(0, 501f, distance / 2);
+            box.Size = new Vector3(10, 2f, 0.5f);
         }
 
         var seen = cluster.StepUntil(() => Grenades(host).Any(g => g.playerId.Value == me.NetId), maxFrames: 120);
@@ -229,16 +235,14 @@ public sealed class BotBrainTests : IDisposable
         Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
         foreach (var p in new[] { enemy, Registry(bot).Get("Host")! }) p.SetShield(1_000_000);
         brain.Enabled = true;
-        var weapon = me.GetInventory()!.GetWeapon()!;
-
-        var (shots, longest, bullets) = (0, 0, weapon.GetBullets());
+        // Counted over whatever it holds: it may buy a gun and take it up meanwhile.
+        var (shots, longest) = (brain.ShotsFired, 0);
         for (var frame = 0; frame < 240; frame++)
         {
             cluster.Step();
-            if (weapon.GetBullets() < bullets) shots += bullets - weapon.GetBullets();
-            bullets = weapon.GetBullets();
-            longest = Math.Max(longest, weapon.fireCount);
+            longest = Math.Max(longest, me.GetInventory()!.GetWeapon()?.fireCount ?? 0);
         }
+        shots = brain.ShotsFired - shots;
 
         Assert.True(shots > 2 * brain.Values.BurstShots, $"{shots} shots");
         Assert.InRange(longest, 1, brain.Values.BurstShots);
