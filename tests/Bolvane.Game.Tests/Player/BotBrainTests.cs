@@ -150,6 +150,49 @@ public sealed class BotBrainTests : IDisposable
         Assert.InRange(waited, reaction - 0.05f, reaction + 0.15f);
     }
 
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(100, false)]
+    public void A_hurt_bot_in_a_fight_goes_behind_a_box_nearby(int life, bool hides)
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        Settle(bot);
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = Brain(bot);
+        brain.Enabled = false;
+        enemy.characterController!.Enabled = false;
+        foreach (var p in new[] { enemy, Registry(bot).Get("Host")! }) p.SetShield(1_000_000);
+        // A floor high above the map on the bot's peer, the enemy 10 m off, a box a step to the bot's side.
+        var floor = new GameObject(bot.World, "Floor").AddComponent<BoxCollider>();
+        floor.Transform.Position = new Vector3(0, 499.5f, 0);
+        floor.Size = new Vector3(80, 1, 80);
+        var box = new GameObject(bot.World, "Box").AddComponent<BoxCollider>();
+        box.Transform.Position = new Vector3(2.5f, 501.5f, 9f);
+        box.Size = new Vector3(2, 3, 2);
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500.1f, 10);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        me.SetLife(life);
+        brain.Enabled = true;
+
+        var eye = new Vector3(0, 500 + BotBrain.EyeHeight, 0);
+        bool Hidden()
+        {
+            var to = me.Transform.Position + new Vector3(0, BotBrain.EyeHeight, 0) - eye;
+            return bot.World.Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length(), BotBrain.SolidMask) && hit.Collider == box;
+        }
+
+        if (!hides)
+        {
+            // Unhurt, it stands its ground and fires.
+            Assert.True(cluster.StepUntil(() => brain.ShotsFired > 0, maxFrames: 120));
+            return;
+        }
+        Assert.True(cluster.StepUntil(Hidden, maxFrames: 120), $"still in sight at {me.Transform.Position}");
+    }
+
     [Fact]
     public void A_bot_whose_gun_is_spent_takes_the_knife_and_closes_in_instead_of_clicking()
     {
