@@ -52,11 +52,24 @@ public sealed class BotBrain : Component
     /// <summary>The height of the eyes above the player's feet, where the bot looks from.</summary>
     public const float EyeHeight = 1.6f;
 
-    /// <summary>An aimed point this close (on the ground plane) to the bot or a teammate would put them in the blast.</summary>
-    public const float GrenadeMinDistance = 9f;
+    /// <summary>An aimed point this close (on the ground plane) to the bot or a teammate would put them in the blast once it bounces on.</summary>
+    public const float GrenadeMinDistance = 12f;
 
     /// <summary>Farther than this is out of throwing range.</summary>
     public const float GrenadeMaxDistance = 20f;
+
+    /// <summary>Seconds after its grenade leaves the hand that a bot holds its fire, until the grenade is well away.</summary>
+    public const float HoldFireAfterThrowSeconds = 1.2f;
+
+    /// <summary>The stretch in front of a thrower, in metres along and to either side, that must be clear of players.</summary>
+    public const float ThrowPathLength = 6f;
+    public const float ThrowPathWidth = 1.5f;
+
+    /// <summary>Seconds from a grenade's making to its blast.</summary>
+    public const float GrenadeFuseSeconds = 2f;
+
+    /// <summary>Within this of where its own grenade came down, a bot takes no step nearer until it has gone off.</summary>
+    public const float BlastKeepOff = 11f;
 
     /// <summary>Enemies within this of the one in sight make a group worth a grenade.</summary>
     public const float GroupRadius = 5f;
@@ -146,6 +159,9 @@ public sealed class BotBrain : Component
     private Vector3 lastSeenAt;
     private float lastSeenTime = float.MinValue;
     private Vector3? throwView;
+    private Vector3 thrownAt;
+    private float thrownUntil;
+    private float holdFireUntil;
     private float throwViewUntil;
     private float nextBuy;
     private float nextSlash;
@@ -335,8 +351,10 @@ public sealed class BotBrain : Component
             me.ShootStart();
             return;
         }
-        if (World.Time < fireFrom)
+        // Waiting to react, or its own grenade still near in the line of fire: a shot of its own would set it off.
+        if (World.Time < fireFrom || World.Time < holdFireUntil)
         {
+            StopFiring(me);
             Stand(me);
             return;
         }
@@ -553,13 +571,26 @@ public sealed class BotBrain : Component
         var strike = BotThrow.FirstStrike(World.Physics, me.GrenadeStart(), BotThrow.Velocity(view), World.Physics.Gravity, SolidMask);
         if (strike is not { } lands || Flat(lands - point).Length() > GroupRadius || Flat(lands - me.Transform.Position).Length() < GrenadeMinDistance) return;
         if (players.Get().Any(p => !p.IsDead() && p.GetTeam() == me.GetTeam() && Flat(p.Transform.Position - lands).Length() < GrenadeMinDistance)) return;
+        // Nobody just in front to bounce it back at the thrower's feet.
+        if (players.Get().Any(p => p != me && !p.IsDead() && p.GetTeam() != Team.Spectator && InThrowPath(me, p, dir))) return;
         if (!me.ShootGrenade()) return;
         nextGrenade = World.Time + GrenadeWait();
+        thrownAt = lands;
+        holdFireUntil = World.Time + SkirmPlayer.GrenadeSpawnDelay + HoldFireAfterThrowSeconds;
+        StopFiring(me);
+        thrownUntil = World.Time + SkirmPlayer.GrenadeSpawnDelay + GrenadeFuseSeconds + 0.5f;
         // The grenade leaves the hand a moment later, along the view of that moment: keep it there until then.
         throwView = view;
         throwViewUntil = World.Time + BotThrow.HoldViewSeconds;
         Face(me, dir);
         View(me, Eye(me) + view * 10f);
+    }
+
+    private static bool InThrowPath(SkirmPlayer me, SkirmPlayer other, Vector3 dir)
+    {
+        var to = Flat(other.Transform.Position - me.Transform.Position);
+        var along = Vector3.Dot(to, dir);
+        return along is > 0 and < ThrowPathLength && (to - dir * along).Length() < ThrowPathWidth;
     }
 
     private void StopFiring(SkirmPlayer me)
@@ -616,6 +647,12 @@ public sealed class BotBrain : Component
     private void Move(SkirmPlayer me, Vector3 way, Vector2 stick)
     {
         if (me.characterController is not { Enabled: true } body) return;
+        // Its own grenade about to go off: no step nearer the blast.
+        if (World.Time < thrownUntil && Flat(thrownAt - me.Transform.Position) is var off && off.Length() < BlastKeepOff && Vector3.Dot(off, way) > 0)
+        {
+            Stand(me);
+            return;
+        }
         body.SimpleMove(way * walkSpeed);
         me.OnMove(stick);
     }
