@@ -480,11 +480,14 @@ public sealed class BotBrain : Component
         return null;
     }
 
-    /// <summary>A gun with nothing left to fire is put away for the other one, or for the knife: no clicking at an enemy.</summary>
+    /// <summary>
+    /// A gun with nothing left to fire is put away for the other one, or for the knife: no clicking at an
+    /// enemy. The knife is put away again once a gun has rounds (bought ammunition).
+    /// </summary>
     private static void KeepAWeaponThatFires(SkirmPlayer me)
     {
-        if (me.GetInventory() is not { } inventory || inventory.GetSlot() == Slot.Knife) return;
-        if (inventory.GetWeapon() is { } held && (held.GetBullets() > 0 || held.GetChargers() > 0)) return;
+        if (me.GetInventory() is not { } inventory) return;
+        if (inventory.GetSlot() != Slot.Knife && inventory.GetWeapon() is { } held && (held.GetBullets() > 0 || held.GetChargers() > 0)) return;
         foreach (var slot in (ReadOnlySpan<Slot>)[Slot.Primary, Slot.Secondary])
         {
             if (inventory.GetWeapon(slot) is { } other && (other.GetBullets() > 0 || other.GetChargers() > 0))
@@ -493,7 +496,7 @@ public sealed class BotBrain : Component
                 return;
             }
         }
-        inventory.SetSlot(Slot.Knife);
+        if (inventory.GetSlot() != Slot.Knife) inventory.SetSlot(Slot.Knife);
     }
 
     /// <summary>
