@@ -23,7 +23,7 @@ namespace Bolvane.Bench.Load;
 /// </summary>
 public sealed class LoadWorlds : IDisposable
 {
-    public const string Map = "Frost";
+    public const string DefaultMap = "Frost";
     public const float FrameTime = 1f / 60;
 
     private readonly List<(World World, ManualClock Clock, CountingTransport Transport)> bots = [];
@@ -31,13 +31,18 @@ public sealed class LoadWorlds : IDisposable
     private readonly string folder;
     private readonly Stopwatch serverWatch = new();
 
-    public LoadWorlds(int botCount)
+    private readonly string map;
+    private readonly Action<BotBrain>? configure;
+
+    public LoadWorlds(int botCount, string map = DefaultMap, Action<BotBrain>? configure = null)
     {
+        this.map = map;
+        this.configure = configure;
         folder = Path.Combine(Path.GetTempPath(), "bolvane-load-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         var port = FreeUdpPort();
         var configPath = Path.Combine(folder, "server.cfg");
-        File.WriteAllText(configPath, $"[Server]\nname = Load bench\nport = {port}\ncapacity = {botCount}\nmapTime = 3600\nroundTime = 120\nmaxPing = 300\n[Map]\nname = {Map}\n");
+        File.WriteAllText(configPath, $"[Server]\nname = Load bench\nport = {port}\ncapacity = {botCount}\nmapTime = 3600\nroundTime = 120\nmaxPing = 300\n[Map]\nname = {map}\n");
         // The keys are the run's own; no list service, site or geolocation service is asked.
         var settings = new GameSettings
         {
@@ -73,6 +78,10 @@ public sealed class LoadWorlds : IDisposable
     public LoadLogSink BotLog { get; } = new();
 
     public IEnumerable<CountingTransport> BotTransports => bots.Select(b => b.Transport);
+
+    /// <summary>Every bot's brain, once its game scene is built.</summary>
+    public IEnumerable<BotBrain> Brains =>
+        bots.SelectMany(b => b.World.AllObjects()).Select(go => go.GetComponent<BotBrain>()).OfType<BotBrain>();
 
     /// <summary>The server's registry: every bot's player once it greeted (the server's own is never in it).</summary>
     public SkirmPlayerList ServerRegistry =>
@@ -159,11 +168,12 @@ public sealed class LoadWorlds : IDisposable
         world.Scenes.SceneLoaded += (scene, _) =>
         {
             if (scene.Name != GameScene.Name) return;
-            new GameObject(world, "BotBrain").AddComponent<BotBrain>();
+            var brain = new GameObject(world, "BotBrain").AddComponent<BotBrain>();
+            configure?.Invoke(brain);
             // Only the first build connects: a reloaded scene after a lost session stays at the menu.
             if (connected) return;
             connected = true;
-            if (world.Singletons.Get<Config>() is { } config) config.serverData.map = Map;
+            if (world.Singletons.Get<Config>() is { } config) config.serverData.map = map;
             var manager = SessionManager(world);
             manager.Transport = transport;
             manager.networkAddress = "127.0.0.1";

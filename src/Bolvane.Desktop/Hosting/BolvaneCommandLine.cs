@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Bolvane.Game.Player;
 
 namespace Bolvane.Desktop.Hosting;
 
@@ -23,6 +24,7 @@ public static class BolvaneCommandLine
         var connect = new Option<string?>("--connect") { Description = "Join this server at once (with --password when it has one).", HelpName = ServerAddress.Form };
         var map = new Option<string?>("--map") { Description = "The map --demo-match shows; ignored with --connect, whose server tells its map.", HelpName = "NAME" };
         var bots = new Option<int?>("--bots") { Description = $"Run this many bot players (1 to {MaxBots}): without a window joining the --connect server, or beside the --host game.", HelpName = "N" };
+        var botSkill = new Option<string?>("--bot-skill") { Description = "How well the --bots play: easy, normal (the default) or hard (reaction time, aim error, spray control).", HelpName = "easy|normal|hard" };
         var host = new Option<bool>("--host") { Description = "Host a game from the configuration (--config) in the window, the local player playing." };
         var script = new Option<string?>("--script") { Description = "Replay the timed input of this file through the keyboard and mouse input (a test hook).", HelpName = "FILE" };
         var frameStats = new Option<string?>("--frame-stats") { Description = "Write each frame's times in milliseconds to this CSV file (the window runs unpaced by the display).", HelpName = "FILE" };
@@ -40,12 +42,17 @@ public static class BolvaneCommandLine
             if (result.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n is < 1 or > MaxBots) result.AddError($"--bots must be from 1 to {MaxBots}.");
         });
 
+        botSkill.Validators.Add(result =>
+        {
+            if (result.Tokens is [{ } token] && !BotSkillValues.TryParse(token.Value, out _)) result.AddError($"--bot-skill must be easy, normal or hard, not '{token.Value}'.");
+        });
+
         connect.Validators.Add(result =>
         {
             if (result.Tokens is [{ } token] && !ServerAddress.TryParse(token.Value, out _, out var error)) result.AddError(error);
         });
 
-        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, demoYard, map, bots, host, script, frameStats, drawNothing, audioLog };
+        var root = new RootCommand("Bolvane: a small online team shooter.") { batchMode, screenshot, frames, log, config, settings, password, connect, demoMatch, demoYard, map, bots, botSkill, host, script, frameStats, drawNothing, audioLog };
         root.Validators.Add(result =>
         {
             var hasShot = result.GetValue(screenshot) is not null;
@@ -56,6 +63,7 @@ public static class BolvaneCommandLine
             var hosting = result.GetValue(host);
             if (hosting && (result.GetResult(connect) is not null || result.GetValue(batchMode) || result.GetValue(demoMatch))) result.AddError("--host cannot be used with --connect, --batchmode or --demo-match.");
             if (result.GetResult(bots) is not null && result.GetResult(connect) is null && !hosting) result.AddError("--bots needs --connect HOST:PORT (the server the bots join) or --host.");
+            if (result.GetResult(botSkill) is not null && result.GetResult(bots) is null) result.AddError("--bot-skill goes with --bots.");
             if (result.GetResult(bots) is not null && hasShot && !hosting) result.AddError("--bots cannot be used with --screenshot: bots draw nothing.");
             if (result.GetValue(demoYard) && (result.GetValue(demoMatch) || result.GetResult(connect) is not null || hosting)) result.AddError("--demo-yard cannot be used with --demo-match, --connect or --host.");
             if (result.GetValue(batchMode) && (result.GetValue(script) is not null || result.GetValue(frameStats) is not null || result.GetValue(drawNothing))) result.AddError("--script, --frame-stats and --draw-nothing need the window: not with --batchmode.");
@@ -74,6 +82,7 @@ public static class BolvaneCommandLine
             DemoYard = parsed.GetValue(demoYard),
             Map = parsed.GetValue(map),
             Bots = parsed.GetValue(bots),
+            BotSkill = BotSkillValues.TryParse(parsed.GetValue(botSkill), out var skill) ? skill : BotSkill.Normal,
             Host = parsed.GetValue(host),
             ScriptPath = parsed.GetValue(script),
             FrameStatsPath = parsed.GetValue(frameStats),

@@ -142,7 +142,7 @@ public sealed class BotHost : IDisposable
         session = ConnectOnLoad.Install(world, server);
         world.Scenes.SceneLoaded += (scene, _) =>
         {
-            if (scene.Name == GameScene.Name) new GameObject(world, BrainHolderName).AddComponent<BotBrain>();
+            if (scene.Name == GameScene.Name) new GameObject(world, BrainHolderName).AddComponent<BotBrain>().skill = options.BotSkill;
         };
         world.Scenes.LoadScene(MapManager.MainSceneIndex);
         return world;

@@ -42,6 +42,9 @@ public sealed record LaunchOptions
     /// <summary>How many bot players to run without a window against <see cref="Connect"/>, or beside the <see cref="Host"/> game; null runs none.</summary>
     public int? Bots { get; init; }
 
+    /// <summary>How well the <see cref="Bots"/> play.</summary>
+    public Bolvane.Game.Player.BotSkill BotSkill { get; init; } = Bolvane.Game.Player.BotSkill.Normal;
+
     /// <summary>Hosts a game in the window with the local player playing (and <see cref="Bots"/> beside it).</summary>
     public bool Host { get; init; }
 

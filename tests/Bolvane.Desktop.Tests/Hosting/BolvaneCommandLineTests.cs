@@ -1,4 +1,5 @@
 using Bolvane.Desktop.Hosting;
+using Bolvane.Game.Player;
 
 namespace Bolvane.Desktop.Tests.Hosting;
 
@@ -22,6 +23,9 @@ public sealed class BolvaneCommandLineTests
         { ["--bots", "1", "--connect", "127.0.0.1:7777", "--map", "Frost"], new LaunchOptions { Bots = 1, Connect = new ServerAddress("127.0.0.1", 7777), Map = "Frost" } },
         { ["--bots", "1", "--connect", "127.0.0.1:7777"], new LaunchOptions { Bots = 1, Connect = new ServerAddress("127.0.0.1", 7777) } },
         { ["--bots", "32", "--connect", "127.0.0.1:7777", "--password", "p"], new LaunchOptions { Bots = 32, Connect = new ServerAddress("127.0.0.1", 7777), Password = "p" } },
+        { ["--bots", "4", "--connect", "127.0.0.1:7777", "--bot-skill", "hard"], new LaunchOptions { Bots = 4, Connect = new ServerAddress("127.0.0.1", 7777), BotSkill = BotSkill.Hard } },
+        { ["--host", "--bots", "2", "--bot-skill", "Easy"], new LaunchOptions { Host = true, Bots = 2, BotSkill = BotSkill.Easy } },
+        { ["--host", "--bots", "2", "--bot-skill", "normal"], new LaunchOptions { Host = true, Bots = 2 } },
         { ["--host"], new LaunchOptions { Host = true } },
         { ["--host", "--config", "lan.cfg", "--bots", "9"], new LaunchOptions { Host = true, ConfigPath = "lan.cfg", Bots = 9 } },
         { ["--host", "--bots", "3", "--script", "play.script", "--screenshot", "a.png", "--frames", "3"], new LaunchOptions { Host = true, Bots = 3, ScriptPath = "play.script", ScreenshotPath = "a.png", Frames = 3 } },
@@ -63,6 +67,9 @@ public sealed class BolvaneCommandLineTests
     [InlineData(new[] { "--bots", "33", "--connect", "127.0.0.1:7777" }, "--bots must be from 1 to 32")]
     [InlineData(new[] { "--bots", "1", "--connect", "127.0.0.1:7777", "--screenshot", "a.png", "--frames", "3" }, "--bots cannot be used with --screenshot")]
     [InlineData(new[] { "--bots", "few", "--connect", "127.0.0.1:7777" }, "few")]
+    [InlineData(new[] { "--bots", "2", "--connect", "127.0.0.1:7777", "--bot-skill", "expert" }, "--bot-skill must be easy, normal or hard, not 'expert'.")]
+    [InlineData(new[] { "--bots", "2", "--connect", "127.0.0.1:7777", "--bot-skill", "" }, "--bot-skill must be easy, normal or hard, not ''.")]
+    [InlineData(new[] { "--host", "--bot-skill", "hard" }, "--bot-skill goes with --bots.")]
     public void Refuses_bad_combinations_without_running(string[] args, string message)
     {
         var ran = false;

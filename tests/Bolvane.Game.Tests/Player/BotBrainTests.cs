@@ -71,32 +71,193 @@ public sealed class BotBrainTests : IDisposable
     }
 
     [Theory]
-    // how far the enemy is → whether the bot throws at it
-    [InlineData(15f, true)]
-    [InlineData(5f, false)]
-    [InlineData(30f, false)]
-    public void A_bot_throws_its_grenade_at_an_enemy_in_sight_within_throwing_range(float distance, bool thrown)
+    // how far the enemy is, whether a wall hides it once seen → whether the bot throws at it
+    [InlineData(15f, true, true)]
+    [InlineData(15f, false, false)]
+    [InlineData(5f, true, false)]
+    [InlineData(30f, true, false)]
+    public void A_bot_throws_its_grenade_at_an_enemy_gone_behind_cover_within_throwing_range(float distance, bool hidden, bool thrown)
     {
         var host = StartHostPlaying("TEA");
         var bot = JoinBot(host, "Bot1", brain => (brain.grenadeMinSeconds, brain.grenadeMaxSeconds) = (0f, 0.1f));
         var enemy = Registry(host).Get("Host")!;
         var me = Registry(bot).GetLocalPlayer()!;
-        var brain = bot.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
+        var brain = Brain(bot);
         // Held in the air, as in the shooting test, before the bot may look around.
         brain.Enabled = false;
         me.characterController!.Enabled = false;
+        enemy.characterController!.Enabled = false;
         enemy.Transform.Position = new Vector3(0, 500, 0);
         me.Transform.Position = new Vector3(0, 500, distance);
         Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        // A floor for the grenade to come down on, on the bot's peer, which flies it.
+        var floor = new GameObject(bot.World, "Floor").AddComponent<BoxCollider>();
+        floor.Transform.Position = new Vector3(0, 499.5f, 0);
+        floor.Size = new Vector3(80, 1, 80);
         Assert.Empty(Grenades(host));
         Assert.Equal(1, me.GetInventory()!.grenades);
         brain.Enabled = true;
+        // Seen first (within its reach when it is), then gone behind a wall between them.
+        Assert.True(cluster.StepUntil(() => brain.Target is not null, maxFrames: 30));
+        if (hidden)
+        {
+            // Higher than the enemy's head, low enough to throw over.
+            var box = new GameObject(bot.World, "Wall").AddComponent<BoxCollider>();
+            box.Transform.Position = new Vector3(0, 501f, distance / 2);
+            box.Size = new Vector3(10, 2f, 0.5f);
+        }
 
         var seen = cluster.StepUntil(() => Grenades(host).Any(g => g.playerId.Value == me.NetId), maxFrames: 120);
 
         Assert.Equal(thrown, seen);
         Assert.Equal(thrown ? 0 : 1, me.GetInventory()!.grenades);
+        if (!thrown) return;
+        // The view the grenade leaves along looks toward the enemy, a little up or down, never back or at the feet.
+        var view = bot.World.Render.MainCamera!.Transform.Forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(view with { Y = 0 }), -Vector3.UnitZ) > 0.99f, $"view {view}");
+        Assert.InRange(view.Y, -0.6f, 0.7f);
     }
+
+    [Theory]
+    // skill, metres to the enemy
+    [InlineData(BotSkill.Easy, 18.6f)]
+    [InlineData(BotSkill.Normal, 18.6f)]
+    [InlineData(BotSkill.Hard, 18.6f)]
+    [InlineData(BotSkill.Normal, 30f)]
+    public void A_bot_facing_an_enemy_in_plain_view_fires_within_its_reaction_time(BotSkill skill, float distance)
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1", brain => brain.skill = skill);
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = Brain(bot);
+        brain.Enabled = false;
+        me.characterController!.Enabled = false;
+        enemy.characterController!.Enabled = false;
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500, distance);
+        me.Transform.Rotation = Bolvane.Engine.Core.MathUtil.LookRotation(-Vector3.UnitZ);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        var weapon = me.GetInventory()!.GetWeapon()!;
+        var bullets = weapon.GetBullets();
+        var start = bot.World.Time;
+        brain.Enabled = true;
+
+        Assert.True(cluster.StepUntil(() => weapon.GetBullets() < bullets, maxFrames: 120), "no shot in 2 s");
+
+        var waited = bot.World.Time - start;
+        var reaction = BotSkillValues.Of(skill).ReactionSeconds;
+        Assert.InRange(waited, reaction - 0.05f, reaction + 0.15f);
+    }
+
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(100, false)]
+    public void A_hurt_bot_in_a_fight_goes_behind_a_box_nearby(int life, bool hides)
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        Settle(bot);
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = Brain(bot);
+        brain.Enabled = false;
+        enemy.characterController!.Enabled = false;
+        foreach (var p in new[] { enemy, Registry(bot).Get("Host")! }) p.SetShield(1_000_000);
+        // A floor high above the map on the bot's peer, the enemy 10 m off, a box a step to the bot's side.
+        var floor = new GameObject(bot.World, "Floor").AddComponent<BoxCollider>();
+        floor.Transform.Position = new Vector3(0, 499.5f, 0);
+        floor.Size = new Vector3(80, 1, 80);
+        var box = new GameObject(bot.World, "Box").AddComponent<BoxCollider>();
+        box.Transform.Position = new Vector3(2.5f, 501.5f, 9f);
+        box.Size = new Vector3(2, 3, 2);
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500.1f, 10);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        me.SetLife(life);
+        brain.Enabled = true;
+
+        var eye = new Vector3(0, 500 + BotBrain.EyeHeight, 0);
+        bool Hidden()
+        {
+            var to = me.Transform.Position + new Vector3(0, BotBrain.EyeHeight, 0) - eye;
+            return bot.World.Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length(), BotBrain.SolidMask) && hit.Collider == box;
+        }
+
+        if (!hides)
+        {
+            // Unhurt, it stands its ground and fires.
+            Assert.True(cluster.StepUntil(() => brain.ShotsFired > 0, maxFrames: 120));
+            return;
+        }
+        Assert.True(cluster.StepUntil(Hidden, maxFrames: 120), $"still in sight at {me.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_bot_whose_gun_is_spent_takes_the_knife_and_closes_in_instead_of_clicking()
+    {
+        var host = StartHostPlaying("TEA");
+        var bot = JoinBot(host, "Bot1");
+        Settle(bot);
+        var enemy = Registry(host).Get("Host")!;
+        var me = Registry(bot).GetLocalPlayer()!;
+        var brain = Brain(bot);
+        brain.Enabled = false;
+        enemy.characterController!.Enabled = false;
+        enemy.Transform.Position = new Vector3(0, 500, 0);
+        me.Transform.Position = new Vector3(0, 500, 10);
+        Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
+        // Every gun it carries is spent (it may have bought a second one since it joined).
+        foreach (var gun in me.GetInventory()!.weapons)
+        {
+            gun.SetBullets(0);
+            gun.SetChargers(0);
+        }
+        var weapon = me.GetInventory()!.GetWeapon()!;
+        brain.Enabled = true;
+
+        var slotted = cluster.StepUntil(() => me.GetInventory()!.GetSlot() == Slot.Knife, maxFrames: 10);
+        Assert.True(slotted, $"slot {me.GetInventory()!.GetSlot()}, {me.GetInventory()!.GetWeapon()?.GetBullets()}/{me.GetInventory()!.GetWeapon()?.GetChargers()}, life {me.GetLife()}, at {me.Transform.Position}");
+        // The server's copy was told: the knife is in its hand there too.
+        Assert.True(cluster.StepUntil(() => Registry(host).Get("Bot1")!.GetInventory()!.GetSlot() == Slot.Knife));
+        Assert.Equal(0, weapon.GetBullets());
+    }
+
+    [Theory]
+    [InlineData("TEA", "M4A1")]
+    [InlineData("CTB", "AK47")]
+    public void A_bot_with_money_buys_its_team_rifle_and_armour_in_the_buy_window_and_the_server_takes_it(string hostLook, string rifle)
+    {
+        var host = StartHostPlaying(hostLook);
+        var bot = JoinBot(host, "Bot1");
+        Brain(bot).Enabled = false;
+        Settle(bot);
+        var me = Registry(bot).GetLocalPlayer()!;
+        var onServer = Registry(host).Get("Bot1")!;
+        // Whatever it bought as it joined is given back: it starts from its pistol and the same money on both peers.
+        if (me.GetInventory()!.GetWeapon(Slot.Primary) is { } early) me.GetInventory()!.RemoveWeapon(early.Name);
+        cluster.Step(5);
+        foreach (var p in new[] { me, onServer }) p.GetInventory()!.SetMoney(5000);
+        me.SetShield(0);
+        var warnings = host.Log.Messages(LogLevel.Warning).Count();
+        Brain(bot).Enabled = true;
+
+        Assert.True(cluster.StepUntil(() => onServer.GetInventory()!.Find(rifle) is not null, maxFrames: 180), "the server has no " + rifle);
+        Assert.True(cluster.StepUntil(() => me.GetShield() == 100, maxFrames: 120));
+        var price = Bolvane.Game.Content.Weapons.WeaponTable.Of(Enum.Parse<Bolvane.Game.Core.Model>(rifle)).Price;
+        Assert.Equal(5000 - price - 800, me.GetInventory()!.GetMoney());
+        Assert.Equal(5000 - price, onServer.GetInventory()!.GetMoney());
+        Assert.DoesNotContain(host.Log.Messages(LogLevel.Warning).Skip(warnings), m => m.Contains("refused", StringComparison.Ordinal));
+    }
+
+    /// <summary>Past the restart the bot's team choice brings (a new round hands out fresh weapons).</summary>
+    private void Settle(NetTestPeer bot)
+    {
+        cluster.StepUntil(() => bot.Log.Messages(LogLevel.Info).Contains("SkirmGameManager::RpcRestart"), maxFrames: 120);
+        cluster.Step(5);
+    }
+
+    private static BotBrain Brain(NetTestPeer peer) => peer.World.AllObjects().Select(go => go.GetComponent<BotBrain>()).Single(b => b is not null)!;
 
     private static IEnumerable<Bolvane.Game.Weapons.Explodable> Grenades(NetTestPeer peer) =>
         peer.World.AllObjects().Select(go => go.GetComponent<Bolvane.Game.Weapons.Explodable>()).OfType<Bolvane.Game.Weapons.Explodable>();
@@ -117,19 +278,17 @@ public sealed class BotBrainTests : IDisposable
         Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
         foreach (var p in new[] { enemy, Registry(bot).Get("Host")! }) p.SetShield(1_000_000);
         brain.Enabled = true;
-        var weapon = me.GetInventory()!.GetWeapon()!;
-
-        var (shots, longest, bullets) = (0, 0, weapon.GetBullets());
+        // Counted over whatever it holds: it may buy a gun and take it up meanwhile.
+        var (shots, longest) = (brain.ShotsFired, 0);
         for (var frame = 0; frame < 240; frame++)
         {
             cluster.Step();
-            if (weapon.GetBullets() < bullets) shots += bullets - weapon.GetBullets();
-            bullets = weapon.GetBullets();
-            longest = Math.Max(longest, weapon.fireCount);
+            longest = Math.Max(longest, me.GetInventory()!.GetWeapon()?.fireCount ?? 0);
         }
+        shots = brain.ShotsFired - shots;
 
-        Assert.True(shots > 2 * BotBrain.BurstShots, $"{shots} shots");
-        Assert.InRange(longest, 1, BotBrain.BurstShots);
+        Assert.True(shots > 2 * brain.Values.BurstShots, $"{shots} shots");
+        Assert.InRange(longest, 1, brain.Values.BurstShots);
         Assert.True(enemy.GetShield() < 1_000_000);
     }
 
