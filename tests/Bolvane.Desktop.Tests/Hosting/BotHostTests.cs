@@ -30,7 +30,8 @@ public sealed class BotHostTests
             Assert.True(host.WaitForOutput($", name: {nick}, country: "), host.Output);
             Assert.True(host.WaitForOutput("SkirmPlayer:CmdSetTeam: " + nick), host.Output);
         }
-        Assert.Contains("BotHost::Run: 2 bots", bots.Output, StringComparison.Ordinal);
+        // The bots' own output may come after the server has seen them.
+        Assert.True(bots.WaitForOutput("BotHost::Run: 2 bots"), bots.Output);
         // Both bots play on the map the server told them.
         Assert.True(bots.WaitForOutput("[bot2] MapManager::OnSceneLoaded: Frost"), bots.Output);
         Assert.True(bots.WaitForOutput("[bot1] MapManager::OnSceneLoaded: Frost"), bots.Output);

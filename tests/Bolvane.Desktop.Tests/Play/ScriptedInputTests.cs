@@ -143,7 +143,10 @@ public sealed class ScriptedInputTests : IDisposable
         t.Frames(1);
         var script = Script("type hello\nquit", new StillDevices());
 
+        // A field may take its focus a frame or two late: a second is waited for it, not more.
         Frame(script);
+        Assert.False(script.Failed);
+        for (var i = 0; i < 70; i++) Frame(script);
 
         Assert.True(script.Failed);
         Assert.Contains(t.Lines(LogLevel.Error), l => l.Contains("line 1: no input field has the focus to type into", StringComparison.Ordinal));
