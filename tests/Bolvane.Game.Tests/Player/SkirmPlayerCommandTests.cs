@@ -70,27 +70,33 @@ public sealed class SkirmPlayerCommandTests : IDisposable
         Assert.Equal("Droppeds", rig.Host.World.AllObjects().Single(go => go.Name == "Glock-" + guest.NetId && go.Transform.Parent?.Name == "Droppeds").Transform.Parent!.Name);
     }
 
-    [Fact]
-    public void A_team_change_while_a_restart_is_pending_restarts_once_and_pays_the_round_once()
+    [Theory]
+    [InlineData(Bolvane.Net.Testing.NetTestTransport.InProcess)]
+    [InlineData(Bolvane.Net.Testing.NetTestTransport.LiteNet)]
+    public void A_team_change_while_a_restart_is_pending_restarts_once_and_pays_the_round_once(Bolvane.Net.Testing.NetTestTransport transport)
     {
-        rig.Join("host");
-        var guest = rig.Join("guest", rig.Clients[0]);
-        MatchRig.Manager(rig.Host).OnChooseTeam("CTA");
-        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("TEA");
-        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "host").IsAlive())));
-        rig.Step(10);
-        var restarts = RestartCount();
-        var money = MatchRig.Player(rig.Clients[0], "guest").inventory!.GetMoney();
+        using var udp = transport == Bolvane.Net.Testing.NetTestTransport.LiteNet ? new MatchRig(clients: 1, roundTime: 600, mapTime: 6000, transport: transport) : null;
+        var m = udp ?? rig;
+        int Restarts() => m.Host.Log.Messages(LogLevel.Info).Count(l => l == "SkirmGameManager::RpcRestart");
+        m.Join("host");
+        var guest = m.Join("guest", m.Clients[0]);
+        MatchRig.Manager(m.Host).OnChooseTeam("CTA");
+        Assert.True(m.StepUntil(() => MatchRig.Player(m.Host, "host").IsAlive()));
+        MatchRig.Manager(m.Clients[0]).OnChooseTeam("TEA");
+        Assert.True(m.StepUntil(() => m.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "host").IsAlive())));
+        m.Step(10);
+        var restarts = Restarts();
+        var money = MatchRig.Player(m.Clients[0], "guest").inventory!.GetMoney();
 
-        rig.HostManager.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
+        m.HostManager.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
         // Leaves the terros empty (the counters win the round): without the pending restart, the round would start again at once.
-        MatchRig.Manager(rig.Clients[0]).OnChooseTeam("CTB");
-        rig.Seconds(SkirmGameManager.RestartDelay + 1);
+        MatchRig.Manager(m.Clients[0]).OnChooseTeam("CTB");
+        m.Seconds(SkirmGameManager.RestartDelay + 1);
 
-        Assert.Equal(restarts + 1, RestartCount());
-        Assert.Equal(money + SkirmGameManager.WinnerMoney, MatchRig.Player(rig.Clients[0], "guest").inventory!.GetMoney());
-        Assert.True(rig.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "guest").GetTeam() == Team.Counter));
-        Assert.Equal(guest.NetId, MatchRig.Player(rig.Host, "guest").NetId);
+        Assert.Equal(restarts + 1, Restarts());
+        Assert.Equal(money + SkirmGameManager.WinnerMoney, MatchRig.Player(m.Clients[0], "guest").inventory!.GetMoney());
+        Assert.True(m.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "guest").GetTeam() == Team.Counter));
+        Assert.Equal(guest.NetId, MatchRig.Player(m.Host, "guest").NetId);
     }
 
     [Theory]
