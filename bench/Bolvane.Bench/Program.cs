@@ -1,10 +1,13 @@
 using BenchmarkDotNet.Running;
 using Bolvane.Bench.ListService;
 using Bolvane.Bench.Load;
+using Bolvane.Bench.Lossy;
 
-// "load [seconds]": the measured load run; "list-service [seconds]": bolvane-list under load;
+// "load [seconds]": the measured load run; "lossy [seconds]": a match through a bad link;
+// "list-service [seconds]": bolvane-list under load;
 // anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "load") return LoadRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == "lossy") return LossyRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "list-service") return await ListServiceRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "list-service-serve") return await ListServiceServe.RunAsync();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
