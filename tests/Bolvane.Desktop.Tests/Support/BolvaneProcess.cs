@@ -19,6 +19,8 @@ public sealed partial class BolvaneProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public bool HasExited => process.HasExited;
+
     public string Output
     {
         get { lock (gate) return string.Join('\n', lines); }
