@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
             {
                 if (!SweepPre(proxy) || proxy is not ColliderShape shape) continue;
                 if (!Penetration(centre, radius, half, shape, out var push, out var depth) || depth <= 1e-4f) continue;
-                if (CharacterOf(shape.Owner) is { } other && other != controller) Sideways(centre, radius, other, out push, out depth);
+                if (shape.Owner is CharacterController other) Sideways(centre, radius, other, out push, out depth);
                 centre += push * (depth + skin * 0.5f);
                 moved = true;
             }
@@ -152,8 +152,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A character that overlaps another, its capsule or a part of its body, parts sideways from the other's
-    /// axis. Pushed the shortest way out, the one below would be driven into the ground under it, and then
+    /// A character whose capsule overlaps another's parts sideways from the other's axis. Pushed the shortest way out, the one below would be driven into the ground under it, and then
     /// out through the ground's underside: one put where another stands (the same spawn point) would fall
     /// out of the world.
     /// </summary>
@@ -166,9 +165,6 @@ public sealed partial class PhysicsWorld
         push = distance > 1e-4f ? apart / distance : Vector3.UnitX;
         depth = MathF.Max(0f, radius + r - distance);
     }
-
-    private static CharacterController? CharacterOf(Collider collider) =>
-        collider as CharacterController ?? collider.GameObject.GetComponentInParent<CharacterController>();
 
     private static bool Overlaps<T>(ref T support, JQuaternion orientation, JVector position, ColliderShape shape) where T : ISupportMappable
     {

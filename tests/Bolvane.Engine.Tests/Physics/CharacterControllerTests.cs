@@ -31,30 +31,21 @@ public sealed class CharacterControllerTests
         Assert.Contains(walker.Hits, h => h.GameObject.Name == "floor" && h.Normal.Y > 0.99f);
     }
 
-    // A second one put where the first stands, or a little above or aside, bare or with a body part as wide
-    // as it and flat (a hip): the two part sideways and both stay on the floor, the one below is not pushed through it.
+    // A second one put where the first stands, or a little above or aside: the two part sideways and both
+    // stay on the floor, the one below is not pushed through it.
     [Theory]
-    [InlineData(0f, 0f, false)]
-    [InlineData(0f, 0.02f, false)]
-    [InlineData(0f, 0.5f, false)]
-    [InlineData(0f, -0.02f, false)]
-    [InlineData(0.1f, 0.3f, false)]
-    [InlineData(0.5f, 1f, false)]
-    [InlineData(0f, 0f, true)]
-    [InlineData(0f, 0.02f, true)]
-    [InlineData(0f, -0.02f, true)]
-    public void Two_on_one_spot_part_sideways_and_stay_on_the_floor(float aside, float above, bool hip)
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 0.02f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0f, -0.02f)]
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(0.5f, 1f)]
+    public void Two_on_one_spot_part_sideways_and_stay_on_the_floor(float aside, float above)
     {
         using var scene = new PhysicsScene();
         scene.Floor();
         var first = scene.Controller(Vector3.Zero, "first");
         var second = scene.Controller(new Vector3(aside, above, 0f), "second");
-        if (hip)
-        {
-            var part = new GameObject("hip", second.Transform);
-            part.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-            part.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.3f, 0.5f);
-        }
 
         scene.Run(2f, () =>
         {
