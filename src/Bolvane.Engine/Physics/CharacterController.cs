@@ -178,6 +178,13 @@ public sealed class CharacterController : Collider
         half = MathF.Max(MathF.Abs(height * scale.Y) * 0.5f - r, 0f);
     }
 
+    /// <summary>The capsule's centre and radius in world units, as the world sees it now.</summary>
+    internal void GetAxis(out Vector3 centre, out float r)
+    {
+        GetPose(out centre, out _);
+        Dimensions(Transform.LossyScale, out r, out _);
+    }
+
     private void GetCapsule(out Vector3 centre, out float r, out float half)
     {
         GetPose(out centre, out _);

@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
             {
                 if (!SweepPre(proxy) || proxy is not ColliderShape shape) continue;
                 if (!Penetration(centre, radius, half, shape, out var push, out var depth) || depth <= 1e-4f) continue;
+                if (shape.Owner is CharacterController other) Sideways(centre, radius, other, out push, out depth);
                 centre += push * (depth + skin * 0.5f);
                 moved = true;
             }
@@ -148,6 +149,21 @@ public sealed partial class PhysicsWorld
             candidates.Clear();
             if (!moved) break;
         }
+    }
+
+    /// <summary>
+    /// A character whose capsule overlaps another's parts sideways from the other's axis. Pushed the shortest way out, the one below would be driven into the ground under it, and then
+    /// out through the ground's underside: one put where another stands (the same spawn point) would fall
+    /// out of the world.
+    /// </summary>
+    private static void Sideways(Vector3 centre, float radius, CharacterController other, out Vector3 push, out float depth)
+    {
+        other.GetAxis(out var axis, out var r);
+        var apart = new Vector3(centre.X - axis.X, 0f, centre.Z - axis.Z);
+        var distance = apart.Length();
+        // On one axis any side will do.
+        push = distance > 1e-4f ? apart / distance : Vector3.UnitX;
+        depth = MathF.Max(0f, radius + r - distance);
     }
 
     private static bool Overlaps<T>(ref T support, JQuaternion orientation, JVector position, ColliderShape shape) where T : ISupportMappable

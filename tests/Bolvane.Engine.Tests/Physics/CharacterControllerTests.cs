@@ -55,6 +55,33 @@ public sealed class CharacterControllerTests
         Assert.Contains(walker.Hits, h => h.GameObject.Name == "floor" && h.Normal.Y > 0.99f);
     }
 
+    // A second one put where the first stands, or a little above or aside: the two part sideways and both
+    // stay on the floor, the one below is not pushed through it.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 0.02f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0f, -0.02f)]
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(0.5f, 1f)]
+    public void Two_on_one_spot_part_sideways_and_stay_on_the_floor(float aside, float above)
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var first = scene.Controller(Vector3.Zero, "first");
+        var second = scene.Controller(new Vector3(aside, above, 0f), "second");
+
+        scene.Run(2f, () =>
+        {
+            first.SimpleMove(Vector3.Zero);
+            second.SimpleMove(Vector3.Zero);
+        });
+
+        Assert.All(new[] { first, second }, c => Assert.InRange(c.Transform.Position.Y, 0f, 0.05f));
+        var apart = first.Transform.Position - second.Transform.Position;
+        Assert.True(new Vector2(apart.X, apart.Z).Length() >= first.Radius + second.Radius - 0.01f, $"{first.Transform.Position} {second.Transform.Position}");
+    }
+
     [Fact]
     public void It_slides_along_a_wall_it_walks_into_at_an_angle()
     {

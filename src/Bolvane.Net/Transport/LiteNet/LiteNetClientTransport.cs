@@ -15,6 +15,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private NetPeer? peer;
     private IClientTransportListener? listener;
     private string? failure;
+    private RoundTripAverage? roundTrip;
 
     internal LiteNetClientTransport(LiteNetTransport settings, string address, int port)
     {
@@ -25,7 +26,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     public bool IsConnected { get; private set; }
 
-    public double RoundTripTime => peer is not null && IsConnected ? peer.RoundTripTime / 1000.0 : 0;
+    public double RoundTripTime => peer is not null && IsConnected ? roundTrip?.Seconds(peer.RoundTripTime) ?? 0 : 0;
 
     public NetStatistics? Statistics => manager?.Statistics;
 
@@ -33,6 +34,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     {
         if (manager is not null) throw new InvalidOperationException("The transport has already been started.");
         this.listener = listener;
+        roundTrip = new RoundTripAverage(settings.PingIntervalMs);
         manager = settings.MakeManager(this);
         if (!manager.Start())
         {
@@ -119,7 +121,11 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
 
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer from, int latency) { }
+    // The library tells of each answered ping with half its round trip.
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer from, int latency)
+    {
+        if (from == peer) roundTrip?.Add(latency * 2);
+    }
 
     void INetEventListener.OnMessageDelivered(NetPeer from, object userData) { }
 

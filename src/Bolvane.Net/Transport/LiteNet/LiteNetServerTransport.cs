@@ -15,6 +15,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly Dictionary<int, NetPeer> peers = [];
     private readonly Dictionary<NetPeer, int> ids = [];
     private readonly Dictionary<NetPeer, string> accepted = [];
+    private readonly Dictionary<int, RoundTripAverage> roundTrips = [];
     private readonly List<int> gone = [];
     private int nextId;
     private NetManager? manager;
@@ -83,10 +84,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         if (!peers.Remove(connection, out var peer)) return;
         ids.Remove(peer);
+        roundTrips.Remove(connection);
         manager?.DisconnectPeer(peer);
     }
 
-    public double RoundTripTime(int connection) => peers.TryGetValue(connection, out var peer) ? peer.RoundTripTime / 1000.0 : 0;
+    public double RoundTripTime(int connection) =>
+        !peers.TryGetValue(connection, out var peer) ? 0
+        : roundTrips.TryGetValue(connection, out var average) ? average.Seconds(peer.RoundTripTime)
+        : peer.RoundTripTime / 1000.0;
 
     public void Stop()
     {
@@ -95,6 +100,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         peers.Clear();
         ids.Clear();
         accepted.Clear();
+        roundTrips.Clear();
         listener = null;
         m?.Stop(true);
     }
@@ -133,6 +139,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         accepted.Remove(peer);
         if (!ids.Remove(peer, out var id)) return;
         peers.Remove(id);
+        roundTrips.Remove(id);
         listener?.OnDisconnected(id, LiteNetTransport.Describe(disconnectInfo.Reason));
     }
 
@@ -158,6 +165,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         {
             if (!peers.Remove(id, out var peer)) continue;
             ids.Remove(peer);
+            roundTrips.Remove(id);
             listener.OnDisconnected(id, "lost");
         }
     }
@@ -189,7 +197,13 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    // The library tells of each answered ping with half its round trip.
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        if (!ids.TryGetValue(peer, out var id)) return;
+        if (!roundTrips.TryGetValue(id, out var average)) roundTrips[id] = average = new RoundTripAverage(settings.PingIntervalMs);
+        average.Add(latency * 2);
+    }
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
 
