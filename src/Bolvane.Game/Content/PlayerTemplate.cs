@@ -2,7 +2,6 @@ using System.Numerics;
 using Bolvane.Engine.Audio;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Physics;
-using Bolvane.Engine.Rendering;
 using Bolvane.Game.Content.Bodies;
 using Bolvane.Game.Content.Sounds;
 using Bolvane.Game.Content.Weapons;
@@ -80,7 +79,8 @@ public static class PlayerTemplate
             modelController.models = [.. Enum.GetValues<ModelType>().Select(look => Body(world, look, models.Transform, player, animation, animations))];
             modelController.model = modelController.models[0];
             animation.modelController = modelController;
-            var knifeBlood = KnifeBlood(root.Transform);
+            // The same spray as a shot's, under a name of its own: the knives of all the bodies share it.
+            var knifeBlood = WeaponTemplates.BloodSpray(root.Transform, KnifeBloodName);
             foreach (var m in modelController.models) m.knife!.hitEffectBlood = knifeBlood;
 
             new GameObject(CameraTargetName, root.Transform).Transform.LocalPosition = CameraTargetAt;
@@ -91,20 +91,6 @@ public static class PlayerTemplate
             player.body = new PlayerBody(modelController, animation);
         });
         return root;
-    }
-
-    /// <summary>A spray of dark red drops where a knife strikes, shared by the bodies' knives.</summary>
-    private static ParticleSystem KnifeBlood(Transform root)
-    {
-        var blood = new GameObject(KnifeBloodName, root).AddComponent<ParticleSystem>();
-        blood.BurstCount = 16;
-        blood.StartLifetime = 0.4f;
-        blood.StartSpeed = 2.5f;
-        blood.StartSize = 0.05f;
-        blood.StartColor = new Color(0.55f, 0.02f, 0.02f);
-        blood.EndColor = new Color(0.35f, 0f, 0f).WithAlpha(0);
-        blood.SpreadAngle = 180f;
-        return blood;
     }
 
     private static BodyModel Body(World world, ModelType look, Transform parent, SkirmPlayer player, AnimationController animation, BodyAnimations animations)

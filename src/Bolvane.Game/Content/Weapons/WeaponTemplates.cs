@@ -102,10 +102,12 @@ public static class WeaponTemplates
         return effect;
     }
 
-    /// <summary>A red spray off the body struck, falling.</summary>
-    private static ParticleSystem Blood(Transform root)
+    private static ParticleSystem Blood(Transform root) => BloodSpray(root, HitEffectBloodName);
+
+    /// <summary>A red spray off the body struck, falling: a shot's, or the knife's.</summary>
+    public static ParticleSystem BloodSpray(Transform root, string name)
     {
-        var effect = new GameObject(HitEffectBloodName, root).AddComponent<ParticleSystem>();
+        var effect = new GameObject(name, root).AddComponent<ParticleSystem>();
         effect.BurstCount = 20;
         effect.StartLifetime = 0.6f;
         effect.StartSpeed = 1.8f;
