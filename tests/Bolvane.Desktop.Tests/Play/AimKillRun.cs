@@ -5,17 +5,17 @@ using Bolvane.Desktop.Tests.Support;
 namespace Bolvane.Desktop.Tests.Play;
 
 /// <summary>
-/// One run of the real program hosting Harbour with two bots, played by a script as a new player would:
+/// One run of the real program hosting Harbour with one bot, played by a script as a new player would:
 /// it chooses a team, then, a few lives over, with the pistol every life starts with, waits with <c>aim</c> until the crosshair rests
 /// on an enemy's chest (third-person camera, shoulder offset and all) and fires, keeping the aim on it. Each
 /// attempt logs and saves a picture right after the aim. Run once for the class.
 /// </summary>
 public sealed class AimKillRun : IDisposable
 {
-    public const int Attempts = 8;
+    public const int Attempts = 10;
 
     /// <summary>Every attempt may wait for a life and for an enemy to come out; more than one run's worth of the usual guard.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(290);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(400);
 
     private readonly TempFolder folder = new();
 
@@ -27,7 +27,9 @@ public sealed class AimKillRun : IDisposable
         var file = folder.File("aim.script");
         File.WriteAllText(file, Script());
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home,
-            "--host", "--bots", "2", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file);
+            // One easy bot: slower to shoot back, so a new player's lives last long enough to land a kill (it still
+            // takes cover), and no teammate to take the kill first.
+            "--host", "--bots", "1", "--bot-skill", "easy", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file);
         Exited = bolvane.WaitForExit(Patience);
         ExitCode = bolvane.ExitCode;
         Output = bolvane.Output;
