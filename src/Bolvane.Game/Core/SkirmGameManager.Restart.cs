@@ -124,6 +124,8 @@ public sealed partial class SkirmGameManager
                 player.Reset(true, true, true);
             }
             if (player.IsLocalPlayer && ui is { uiState: UiState.MenuBuy }) ui.Show(UiState.Hud, "none");
+            // A player still playing keeps the HUD, which shows the round's pay and new weapons only when told.
+            if (player.IsLocalPlayer) ui?.hud?.Refresh();
         }
 
         if (IsServer) UpdateServerList();

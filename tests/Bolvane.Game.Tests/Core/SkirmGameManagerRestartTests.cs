@@ -170,6 +170,23 @@ public sealed class SkirmGameManagerRestartTests : IDisposable
         Assert.Equal(UiState.Hud, ui.uiState);
     }
 
+    [Fact]
+    public void A_player_still_playing_sees_the_rounds_pay_on_the_hud()
+    {
+        var me = rig.Join("me");
+        me.SetTeam(Team.Counter, ModelType.CTA);
+        me.Reset(true, false, true);
+        var ui = MatchRig.Ui(rig.Host);
+        ui.Show(UiState.Hud, "none");
+        Assert.Equal("$ 800", ui.hud!.moneyLabel!.Text);
+
+        Manager.SendRestartNow(SkirmGameManager.SameMap);
+        rig.Step(2);
+
+        Assert.Equal(UiState.Hud, ui.uiState);
+        Assert.Equal("$ " + (800 + SkirmGameManager.WinnerMoney), ui.hud.moneyLabel.Text);
+    }
+
     private SkirmPlayer Alive(string nick, Team team, int life = 100)
     {
         var p = rig.AddBot(nick);
