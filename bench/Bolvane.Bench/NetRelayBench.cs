@@ -41,8 +41,11 @@ public class NetRelayBench : IDisposable
         var shooterId = clients[0].Client!.LocalPlayer!.NetId;
         shooter = clients[0].Client!.LocalPlayer!.GetComponent<NetBenchPlayer>()!;
         others = [.. clients.Skip(1).Select(p => p.Client!.Spawned[shooterId].GetComponent<NetBenchPlayer>()!)];
-        Paced();
+        PacedFrames = Paced();
     }
+
+    /// <summary>The frames a relayed call took at a paced 60 frames a second, measured in the set-up.</summary>
+    public (double MeanFrames, int MaxFrames) PacedFrames { get; private set; }
 
     [GlobalCleanup]
     public void Dispose() => cluster?.Dispose();
@@ -61,8 +64,8 @@ public class NetRelayBench : IDisposable
         return frames;
     }
 
-    /// <summary>Shots one every 10 frames at 60 frames a second: frames and milliseconds until all nine ran the call.</summary>
-    private void Paced()
+    /// <summary>Shots one every 10 frames at 60 frames a second: frames and milliseconds until all nine ran the call; returns the frames' mean and maximum.</summary>
+    public (double MeanFrames, int MaxFrames) Paced()
     {
         var stats = ((LiteNetServerTransport)cluster.Server!.Server!.Transport!).Statistics!;
         var frameLength = TimeSpan.FromSeconds(1.0 / 60);
@@ -99,5 +102,6 @@ public class NetRelayBench : IDisposable
         var perCall = (double)stats.BytesSent / calls;
         Console.WriteLine($"// NetRelayBench paced at 60 fps, {Shots} shots to {Clients - 1} clients: frames mean {frames.Average():F2}, max {frames.Max()}; ms mean {millis.Average():F1}, max {millis.Max():F1}");
         Console.WriteLine($"// NetRelayBench wire: server sent {stats.PacketsSent} packets, {stats.BytesSent} bytes of UDP payload for {calls} relayed calls: {perCall:F1} bytes a call, {perCall - ArgumentBytes:F1} beyond its {ArgumentBytes} argument bytes (layer framing 4, LiteNetLib header and acks the rest; IP and UDP headers not counted)");
+        return (frames.Average(), frames.Max());
     }
 }

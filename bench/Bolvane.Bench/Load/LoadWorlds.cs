@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Bolvane.Bench.Cost;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
@@ -64,12 +65,18 @@ public sealed class LoadWorlds : IDisposable
         };
         Server.Scenes.LoadScene(MapManager.MainSceneIndex);
         // The server hosts from its first frames; the bots connect once it listens.
+        var before = ThreadCpu.LiteNetThreads();
         for (var i = 0; i < 10; i++) StepServer();
+        Thread.Sleep(50);
+        ServerThreads = [.. ThreadCpu.LiteNetThreads().Except(before)];
 
         for (var i = 1; i <= botCount; i++) bots.Add(CreateBot("Bot" + i.ToString(CultureInfo.InvariantCulture), port, settings, i + 1));
     }
 
     public World Server { get; }
+
+    /// <summary>The threads the server's LiteNetLib started, whose time its frame time leaves out.</summary>
+    public IReadOnlyList<int> ServerThreads { get; }
 
     public CountingTransport ServerTransport { get; }
 
@@ -100,10 +107,23 @@ public sealed class LoadWorlds : IDisposable
         return players.Count == botCount && players.TrueForAll(p => p.GetTeam() != Team.Spectator && !p.IsDead());
     }
 
+    /// <summary>Every bot in a team on the server, alive or not.</summary>
+    public bool AllJoined(int botCount)
+    {
+        var players = ServerRegistry.Get();
+        return players.Count == botCount && players.TrueForAll(p => p.GetTeam() != Team.Spectator);
+    }
+
     /// <summary>One frame: the server, then every bot.</summary>
     public void Step()
     {
         StepServer();
+        StepBots();
+    }
+
+    /// <summary>One frame of every bot alone (the server stepped apart, on another thread in the packing run).</summary>
+    public void StepBots()
+    {
         foreach (var (world, clock, _) in bots)
         {
             clock.Advance(FrameTime);
@@ -146,7 +166,8 @@ public sealed class LoadWorlds : IDisposable
         }
     }
 
-    private void StepServer()
+    /// <summary>One frame of the server alone, timed into <see cref="LastServerStep"/>.</summary>
+    public void StepServer()
     {
         serverClock.Advance(FrameTime);
         serverWatch.Restart();

@@ -27,7 +27,10 @@ internal sealed class AnimatedPart(Transform transform)
     public void Apply()
     {
         if (!IsAlive) return;
-        Transform.LocalRotation = RestRotation * Rotation;
-        Transform.LocalPosition = RestPosition + Offset;
+        // A part left where it was is not written: a write marks it moved, and what hangs on it (a hit box) is synced again.
+        var rotation = Quaternion.Normalize(RestRotation * Rotation);
+        if (rotation != Transform.LocalRotation) Transform.LocalRotation = rotation;
+        var position = RestPosition + Offset;
+        if (position != Transform.LocalPosition) Transform.LocalPosition = position;
     }
 }

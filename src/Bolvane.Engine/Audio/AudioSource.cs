@@ -111,6 +111,8 @@ public sealed class AudioSource : Component
 
     private bool CanPlay(AudioClip? clip, string operation)
     {
+        // Nobody hears a dedicated server.
+        if (World.Application.IsBatchMode) return false;
         if (!IsActiveAndEnabled)
         {
             World.Log.Warning($"AudioSource::{operation}: '{Name}' is inactive or disabled");

@@ -7,6 +7,10 @@ public sealed partial class World
     private const string LateUpdatePhase = "LateUpdate";
 
     private readonly List<Component> components = [];
+    // Only the components whose type has an update of its own are called in that phase; most have none.
+    private readonly List<Component> updating = [];
+    private readonly List<Component> lateUpdating = [];
+    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> overrides = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> deferredWake = [];
     private readonly List<GameObject> destroyQueue = [];
@@ -43,6 +47,9 @@ public sealed partial class World
     internal void Register(Component c)
     {
         components.Add(c);
+        var (update, late) = Overrides(c.GetType());
+        if (update) updating.Add(c);
+        if (late) lateUpdating.Add(c);
         if (buildDepth > 0) deferredWake.Add(c);
         else if (c.GameObject.ActiveInHierarchy) Wake(c);
     }
@@ -165,12 +172,22 @@ public sealed partial class World
         }
     }
 
+    private (bool Update, bool LateUpdate) Overrides(Type type)
+    {
+        if (overrides.TryGetValue(type, out var found)) return found;
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var update = type.GetMethod(nameof(Component.Update), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        var late = type.GetMethod(nameof(Component.LateUpdate), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        return overrides[type] = (update, late);
+    }
+
     private void RunUpdates(bool late)
     {
-        var count = components.Count;
+        var list = late ? lateUpdating : updating;
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = list[i];
             if (!c.IsStarted || !c.IsEnabledCalled || c.IsDestroyed) continue;
             if (late) Call(c, LateUpdatePhase, static x => x.LateUpdate());
             else Call(c, UpdatePhase, static x => x.Update());
@@ -189,6 +206,8 @@ public sealed partial class World
         if (componentsDirty)
         {
             components.RemoveAll(static c => c.IsDestroyed);
+            updating.RemoveAll(static c => c.IsDestroyed);
+            lateUpdating.RemoveAll(static c => c.IsDestroyed);
             componentsDirty = false;
         }
     }

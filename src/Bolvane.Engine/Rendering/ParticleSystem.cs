@@ -42,6 +42,8 @@ public sealed class ParticleSystem : Component
 
     public void Emit(int count)
     {
+        // Nobody sees the particles of a dedicated server.
+        if (World.Application.IsBatchMode) return;
         var random = World.Random;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;

@@ -263,7 +263,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     protected override void Update()
     {
         if (IsServer && HasEitherMovedRotatedScaled()) SetStateChanged();
-        if (!IsClient) return;
+        if (!Smooths) return;
 
         var now = World.TimeAsDouble;
         if (!IsServer && IsClientWithAuthority && now - lastClientSendTime >= SyncInterval - IntervalSlack)
@@ -284,6 +284,9 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
             InterpolatePosition(start, goal, Transform.LocalPosition, World.DeltaTime),
             InterpolateRotation(start, goal, Transform.LocalRotation, now));
     }
+
+    /// <summary>A client glides remote copies toward their updates; a dedicated server (batch mode) draws nothing and takes them as they come.</summary>
+    private bool Smooths => IsClient && !World.Application.IsBatchMode;
 
     private void SendMovement()
     {
@@ -308,7 +311,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         commandReader.SetSource(payload);
         DeserializeFromReader(commandReader);
         // A server without a client of its own never runs the smoothing, so it takes the placement as it is.
-        if (IsServer && !IsClient && goal is not null) ApplyPositionRotationScale(goal.localPosition, goal.localRotation);
+        if (IsServer && !Smooths && goal is not null) ApplyPositionRotationScale(goal.localPosition, goal.localRotation);
         SetStateChanged();
     }
 
