@@ -1,7 +1,11 @@
+using System.Net;
+using System.Net.Sockets;
 using Bolvane.Engine.Logging;
+using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Net.Testing;
 using Bolvane.Net.Transport;
+using Bolvane.Net.Transport.LiteNet;
 
 namespace Bolvane.Game.Tests.Net;
 
@@ -114,6 +118,40 @@ public sealed partial class SessionManagerTests
         Assert.Null(BoxOf(alice));
     }
 
+    [Fact]
+    public void Over_udp_a_client_stalled_past_the_servers_timeout_just_after_connecting_joins_on_its_retry()
+    {
+        cluster = new NetTestCluster(NetTestTransport.LiteNet, Setup);
+        // The server lets a silent connection go after a second; the client stays silent longer than that.
+        ((LiteNetTransport)cluster.Transport).DisconnectTimeoutMs = 1000;
+        var host = cluster.AddPeer("host");
+        Prepare(host, "Host", "");
+        host.World.Singletons.Get<Config>()!.serverData.capacity = 4;
+        Manager(host).networkPort = 0;
+        // The worlds' clocks run ahead of the real one here: the held greeting must not run out first.
+        Manager(host).greetingTimeout = 600;
+        Assert.True(Manager(host).StartHost());
+        cluster.Step();
+        using var relay = new StallingRelay(host.Server!.ListeningPort, TimeSpan.FromMilliseconds(1300));
+        var alice = cluster.AddPeer("alice");
+        Prepare(alice, "Alice", "");
+        var manager = Manager(alice);
+        manager.networkAddress = "127.0.0.1";
+        manager.networkPort = relay.Port;
+        var ends = new List<ClientSessionEnd>();
+        manager.ClientEnded += ends.Add;
+        Assert.True(manager.StartClient());
+
+        Assert.True(StepUntil(() => Registry(alice).GetLocalPlayer() is not null || ends.Count > 0), alice.Log.ToString());
+
+        Assert.Empty(ends);
+        Assert.Equal("Alice", Registry(alice).GetLocalPlayer()!.nick.Value);
+        Assert.Equal(2, relay.Clients);
+        // The server let the connection go; the client hears of it when its held datagrams reach the server
+        // (PeerNotFound), or else by its own timeout.
+        Assert.Contains(Assert.Single(Retries(alice)).Split('(', ')')[1], new[] { "PeerNotFound", "timed out" });
+    }
+
     private NetTestPeer JoinThrough(DroppingTransport transport, string world, string nick, string password)
     {
         var peer = cluster.AddPeer(world);
@@ -180,5 +218,111 @@ public sealed partial class SessionManagerTests
         public void Stop() => inner.Stop();
 
         public void Dispose() => inner.Dispose();
+    }
+
+    /// <summary>
+    /// A link on 127.0.0.1 that, for the first client it sees, holds back everything the client sends from
+    /// the moment the server first answers until the stall given has passed, then sends it all at
+    /// once: a client that stopped for a while right after connecting. Later clients pass freely.
+    /// </summary>
+    private sealed class StallingRelay : IDisposable
+    {
+        private readonly Socket front = Bind();
+        private readonly IPEndPoint server;
+        private readonly TimeSpan stall;
+        private readonly Dictionary<IPEndPoint, Socket> backs = [];
+        private readonly List<byte[]> held = [];
+        private readonly object gate = new();
+        private readonly CancellationTokenSource stop = new();
+        private IPEndPoint? first;
+        private DateTime? holdUntil;
+
+        public StallingRelay(int serverPort, TimeSpan stall)
+        {
+            server = new IPEndPoint(IPAddress.Loopback, serverPort);
+            this.stall = stall;
+            _ = Task.Run(FromClients);
+        }
+
+        public int Port => ((IPEndPoint)front.LocalEndPoint!).Port;
+
+        public int Clients
+        {
+            get { lock (gate) return backs.Count; }
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            lock (gate)
+            {
+                front.Dispose();
+                foreach (var back in backs.Values) back.Dispose();
+            }
+        }
+
+        private static Socket Bind()
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return s;
+        }
+
+        private async Task FromClients()
+        {
+            var buffer = new byte[65536];
+            while (!stop.IsCancellationRequested)
+            {
+                if (await Receive(front, buffer).ConfigureAwait(false) is not { } got) continue;
+                var client = (IPEndPoint)got.RemoteEndPoint;
+                Socket back;
+                lock (gate)
+                {
+                    if (stop.IsCancellationRequested) return;
+                    first ??= client;
+                    if (!backs.TryGetValue(client, out back!))
+                    {
+                        backs[client] = back = Bind();
+                        _ = Task.Run(() => FromServer(back, client));
+                    }
+                    if (client.Equals(first) && holdUntil is { } until)
+                    {
+                        if (DateTime.UtcNow < until)
+                        {
+                            held.Add(buffer.AsSpan(0, got.ReceivedBytes).ToArray());
+                            continue;
+                        }
+                        foreach (var datagram in held) back.SendTo(datagram, server);
+                        held.Clear();
+                    }
+                }
+                back.SendTo(buffer.AsSpan(0, got.ReceivedBytes), SocketFlags.None, server);
+            }
+        }
+
+        private async Task FromServer(Socket back, IPEndPoint client)
+        {
+            var buffer = new byte[65536];
+            while (!stop.IsCancellationRequested)
+            {
+                if (await Receive(back, buffer).ConfigureAwait(false) is not { } got) continue;
+                lock (gate)
+                    if (client.Equals(first)) holdUntil ??= DateTime.UtcNow + stall;
+                front.SendTo(buffer.AsSpan(0, got.ReceivedBytes), SocketFlags.None, client);
+            }
+        }
+
+        private async Task<SocketReceiveFromResult?> Receive(Socket socket, byte[] buffer)
+        {
+            try
+            {
+                return await socket.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (!stop.IsCancellationRequested) await Task.Delay(1).ConfigureAwait(false);
+                return null;
+            }
+        }
     }
 }
