@@ -30,7 +30,7 @@ public sealed class ReconnectPolicy(int limit = ReconnectPolicy.DefaultLimit)
     {
         if (end.GameRan) Attempts = 0;
         // While trying again, a server not up yet answers like an address where nothing listens.
-        var unreachable = Attempts > 0 && end.Title == SkirmNetworkManager.Oups && end.Text == SkirmNetworkManager.ConnectionLostText;
+        var unreachable = Attempts > 0 && end.Title == SkirmNetworkManager.Oups && end.Text?.StartsWith(SkirmNetworkManager.ConnectionLostText, StringComparison.Ordinal) == true;
         if (!(ServerWentAway(end) || unreachable) || Attempts >= Limit) return null;
         var delay = TimeSpan.FromTicks(Math.Min(LongestDelay.Ticks, FirstDelay.Ticks << Math.Min(Attempts, 30)));
         Attempts++;

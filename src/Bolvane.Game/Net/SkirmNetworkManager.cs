@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
@@ -33,6 +34,13 @@ public sealed class SkirmNetworkManager : NetworkManager
         HighPingKickText + "\n\nYour ping: " + pingMs + " ms, the server's limit: " + limitMs + " ms";
     public const string ServerClosedText = "The server closed the game !";
 
+    /// <summary>
+    /// The box text of a join whose connection was lost right after connecting on every try: the
+    /// connection-lost text, then how many tries and how the last one ended.
+    /// </summary>
+    public static string JoinLostText(int tries, string reason) =>
+        ConnectionLostText + "\n\nLost right after connecting, " + tries + " times in a row: " + LogText.Line(reason);
+
     /// <summary>How long a refused or kicked connection stays open so the reason reaches the client first.</summary>
     public const float RefusalGrace = 1f;
 
@@ -41,6 +49,12 @@ public sealed class SkirmNetworkManager : NetworkManager
 
     /// <summary>Seconds a new connection has to greet before the server closes it; until then it is sent nothing but the description.</summary>
     public float greetingTimeout = 5f;
+
+    /// <summary>
+    /// Seconds before each new try of a join whose connection was lost right after connecting, before the
+    /// greeting was answered; one try per entry, then the box says why.
+    /// </summary>
+    public float[] joinRetryDelays = [0.5f, 1f, 2f];
 
     /// <summary>The match controller; whether it is active tells whether a game runs.</summary>
     public SkirmGameManager? gameManager;
@@ -70,6 +84,11 @@ public sealed class SkirmNetworkManager : NetworkManager
     private bool quitting;
     private bool stopAsked;
     private float? closingDeadline;
+    private bool connected;
+    private bool joined;
+    private int joinRetries;
+    private float? retryAt;
+    private string? lostBecause;
 
     /// <summary>Raised when this peer's client part has stopped, with how it ended, before the box or the reload.</summary>
     public event Action<ClientSessionEnd>? ClientEnded;
@@ -100,6 +119,12 @@ public sealed class SkirmNetworkManager : NetworkManager
     protected override void LateUpdate()
     {
         if (Client?.IsConnected == true) gameRan = gameManager?.IsActiveAndEnabled == true;
+        if (Client?.LocalPlayer is not null && !joined)
+        {
+            joined = true;
+            joinRetries = 0;
+        }
+        if (retryAt is { } at && World.Time >= at) RetryJoin();
         if (stopAsked)
         {
             stopAsked = false;
@@ -140,6 +165,15 @@ public sealed class SkirmNetworkManager : NetworkManager
             World.Log.Info($"SkirmNetworkManager::Quit: closing the server, {told} clients told");
             if (told == 0) StopHost();
             else closingDeadline = World.Time + ClosingGrace;
+            return;
+        }
+        if (retryAt is not null)
+        {
+            // Quit while waiting to try the join again: no more tries, and nothing to tell.
+            retryAt = null;
+            joinRetries = 0;
+            RaiseClientEnded(new ClientSessionEnd(null, null, false));
+            ReloadMainScene();
             return;
         }
         if (Client?.IsActive != true) return;
@@ -208,7 +242,11 @@ public sealed class SkirmNetworkManager : NetworkManager
         quitting = false;
         gameRan = false;
         stopAsked = false;
+        connected = false;
+        joined = false;
+        lostBecause = null;
         var client = Client!;
+        client.Disconnected += reason => lostBecause = reason;
         client.RegisterHandler<ServerDescriptionMessage>(OnServerDescription);
         client.RegisterHandler<JoinRefusedMessage>(OnJoinRefused);
         client.RegisterHandler<KickMessage>(OnKicked);
@@ -218,6 +256,7 @@ public sealed class SkirmNetworkManager : NetworkManager
     protected override void OnClientConnect()
     {
         World.Log.Info("SkirmNetworkManager::OnClientConnect");
+        connected = true;
         Client!.Send(new CreatePlayerMessage
         {
             name = Preferences.GetPlayerName(World),
@@ -239,16 +278,19 @@ public sealed class SkirmNetworkManager : NetworkManager
         var running = gameRan || gameManager?.IsActiveAndEnabled == true;
         World.Log.Info($"SkirmNetworkManager::OnStopClient: gameManager = {running}");
         gameRan = false;
-        var box = Ending(running);
+        var joinLost = JoinLost(running);
+        if (joinLost && joinRetries < joinRetryDelays.Length && !GameObject.IsDestroyed && !GameObject.IsDestroyPending)
+        {
+            var delay = joinRetryDelays[joinRetries++];
+            retryAt = World.Time + delay;
+            World.Log.Warning($"SkirmNetworkManager::OnStopClient: the connection was lost right after connecting ({LogText.Line(lostBecause ?? "closed")}): trying again in {delay.ToString(CultureInfo.InvariantCulture)} s (try {joinRetries + 1} of {joinRetryDelays.Length + 1})");
+            return;
+        }
+        var box = joinLost ? (Oups, JoinLostText(joinRetries + 1, lostBecause ?? "closed")) : Ending(running);
+        if (joinLost) World.Log.Warning($"SkirmNetworkManager::OnStopClient: the connection was lost right after connecting {joinRetries + 1} times in a row: giving up");
         ending = null;
-        try
-        {
-            ClientEnded?.Invoke(new ClientSessionEnd(box?.Title, box?.Text, running));
-        }
-        catch (Exception ex)
-        {
-            World.Log.Error($"SkirmNetworkManager::OnStopClient: {ex}");
-        }
+        joinRetries = 0;
+        RaiseClientEnded(new ClientSessionEnd(box?.Title, box?.Text, running));
         if (box is { } b) ShowBoxThenReload(b.Title, b.Text, null);
         else ReloadMainScene();
     }
@@ -257,6 +299,38 @@ public sealed class SkirmNetworkManager : NetworkManager
     {
         World.Log.Info($"SkirmNetworkManager::OnClientError: error: {code}");
         ShowBoxThenReload(Oups, ConnectionLostText, () => base.OnClientError(code));
+    }
+
+    /// <summary>
+    /// True when the connection was made and then lost before the greeting was answered, with nothing said
+    /// by the server and nobody leaving on purpose: the transport lost it in the moment it connected.
+    /// </summary>
+    private bool JoinLost(bool running) =>
+        connected && lost && !joined && !running && !quitting && ending is null && Client is { IsHost: false, RefusedBecause: null };
+
+    /// <summary>The join lost right after connecting is tried again from this same scene.</summary>
+    private void RetryJoin()
+    {
+        retryAt = null;
+        if (IsNetworkActive) return;
+        World.Log.Info($"SkirmNetworkManager::RetryJoin: connecting to {networkAddress}:{networkPort} again");
+        if (StartClient() || Client?.IsActive == true) return;
+        World.Log.Error("SkirmNetworkManager::RetryJoin: the client did not start");
+        joinRetries = 0;
+        RaiseClientEnded(new ClientSessionEnd(Oups, ConnectionLostText, false));
+        ShowBoxThenReload(Oups, ConnectionLostText, null);
+    }
+
+    private void RaiseClientEnded(ClientSessionEnd end)
+    {
+        try
+        {
+            ClientEnded?.Invoke(end);
+        }
+        catch (Exception ex)
+        {
+            World.Log.Error($"SkirmNetworkManager::OnStopClient: {ex}");
+        }
     }
 
     /// <summary>

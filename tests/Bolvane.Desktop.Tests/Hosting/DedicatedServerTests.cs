@@ -190,18 +190,13 @@ public sealed class DedicatedServerTests
     }
 
     /// <summary>
-    /// A console client in the game. The transport now and then loses a client in the moment it connects
-    /// ("PeerNotFound", the server still holding it): a player then gets the box and joins again, and so
-    /// does this client, once.
+    /// A console client in the game. A join the transport loses in the moment it connects is tried again
+    /// by the client itself.
     /// </summary>
     private static ConsoleClient Joined(string nick, ServerAddress address, string settings, string password, BolvaneProcess server)
     {
         var client = new ConsoleClient(nick, address, "Frost", settings, password);
-        if (ConsoleClient.StepUntil(() => client.PlayerCount == 1 || client.Logged("SkirmNetworkManager::OnStopClient"), client) && client.PlayerCount == 1) return client;
-        var first = client.Log;
-        client.Dispose();
-        client = new ConsoleClient(nick, address, "Frost", settings, password);
-        Assert.True(ConsoleClient.StepUntil(() => client.PlayerCount == 1, client), first + "\n--- again:\n" + client.Log + "\n" + server.Output);
+        Assert.True(ConsoleClient.StepUntil(() => client.PlayerCount == 1, client), client.Log + "\n" + server.Output);
         return client;
     }
 }

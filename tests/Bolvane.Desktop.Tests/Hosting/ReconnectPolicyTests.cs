@@ -8,12 +8,14 @@ public sealed class ReconnectPolicyTests
     private static readonly ClientSessionEnd LostInGame = new(SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostInGameText, GameRan: true);
     private static readonly ClientSessionEnd Closed = new(SkirmNetworkManager.Oups, SkirmNetworkManager.ServerClosedText, GameRan: true);
     private static readonly ClientSessionEnd Unreachable = new(SkirmNetworkManager.Oups, SkirmNetworkManager.ConnectionLostText, GameRan: false);
+    private static readonly ClientSessionEnd JoinLost = new(SkirmNetworkManager.Oups, SkirmNetworkManager.JoinLostText(4, "PeerNotFound"), GameRan: false);
 
     public static TheoryData<string, bool> FirstEndings => new()
     {
         { "lost in game", true },
         { "server closed", true },
         { "never reached", false },
+        { "join lost on every try", false },
         { "wrong password", false },
         { "full", false },
         { "kicked", false },
@@ -25,6 +27,7 @@ public sealed class ReconnectPolicyTests
         "lost in game" => LostInGame,
         "server closed" => Closed,
         "never reached" => Unreachable,
+        "join lost on every try" => JoinLost,
         "wrong password" => new(SkirmNetworkManager.Nope, SkirmNetworkManager.WrongPasswordText, false),
         "full" => new(SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText, false),
         "kicked" => new(SkirmNetworkManager.Oups, SkirmNetworkManager.KickedText, true),
@@ -60,5 +63,14 @@ public sealed class ReconnectPolicyTests
         // The second attempt got in and played until the server went away once more.
         Assert.Equal(ReconnectPolicy.FirstDelay, policy.Next(LostInGame));
         Assert.Equal(1, policy.Attempts);
+    }
+
+    [Fact]
+    public void While_trying_again_a_join_lost_on_every_try_counts_as_a_server_not_up_yet()
+    {
+        var policy = new ReconnectPolicy(limit: 3);
+        Assert.NotNull(policy.Next(LostInGame));
+        Assert.Equal(ReconnectPolicy.FirstDelay * 2, policy.Next(JoinLost));
+        Assert.Equal(2, policy.Attempts);
     }
 }
