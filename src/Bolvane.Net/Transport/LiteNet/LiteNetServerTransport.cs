@@ -42,7 +42,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             error = $"'{settings.ListenAddress}' is not an address";
             return false;
         }
-        var m = settings.MakeManager(this, unconnected: true);
+        var m = settings.MakeManager(this, server: true);
         if (!m.Start(address, IPAddress.IPv6Any, requestedPort))
         {
             error = $"cannot bind {address}:{requestedPort}";
@@ -130,6 +130,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
         var peer = request.Accept();
         if (peer is null) return;
+        // The client's acks may wait for its next message: no resend before they could have come.
+        peer.ResendFixedDelay += Math.Max(0, settings.ClientAckHoldMs - 15);
         accepted[peer] = address;
         Register(peer);
     }
