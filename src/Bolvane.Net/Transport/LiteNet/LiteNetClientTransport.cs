@@ -16,6 +16,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private IClientTransportListener? listener;
     private string? failure;
     private RoundTripAverage? roundTrip;
+    private bool sent;
 
     internal LiteNetClientTransport(LiteNetTransport settings, string address, int port)
     {
@@ -68,11 +69,21 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         manager?.PollEvents();
     }
 
-    public void Flush() => manager?.TriggerUpdate();
-
-    public void Send(ReadOnlySpan<byte> payload)
+    /// <summary>Pushes out what was sent since the last flush; with nothing sent, pending acks wait for the library's own tick.</summary>
+    public void Flush()
     {
-        if (IsConnected) peer?.Send(payload, DeliveryMethod.ReliableOrdered);
+        if (!sent) return;
+        sent = false;
+        manager?.TriggerUpdate();
+    }
+
+    public void Send(ReadOnlySpan<byte> payload) => Send(payload, NetDelivery.ReliableOrdered);
+
+    public void Send(ReadOnlySpan<byte> payload, NetDelivery delivery)
+    {
+        if (!IsConnected || peer is null) return;
+        peer.Send(payload, LiteNetTransport.Method(delivery));
+        sent = true;
     }
 
     public void Stop()

@@ -42,7 +42,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             error = $"'{settings.ListenAddress}' is not an address";
             return false;
         }
-        var m = settings.MakeManager(this, unconnected: true);
+        var m = settings.MakeManager(this, server: true);
         if (!m.Start(address, IPAddress.IPv6Any, requestedPort))
         {
             error = $"cannot bind {address}:{requestedPort}";
@@ -62,9 +62,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     public void Flush() => manager?.TriggerUpdate();
 
-    public void Send(int connection, ReadOnlySpan<byte> payload)
+    public void Send(int connection, ReadOnlySpan<byte> payload) => Send(connection, payload, NetDelivery.ReliableOrdered);
+
+    public void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery)
     {
-        if (peers.TryGetValue(connection, out var peer)) peer.Send(payload, DeliveryMethod.ReliableOrdered);
+        if (peers.TryGetValue(connection, out var peer)) peer.Send(payload, LiteNetTransport.Method(delivery));
     }
 
     public bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram)
@@ -128,6 +130,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
         var peer = request.Accept();
         if (peer is null) return;
+        // The client's acks may wait for its next message: no resend before they could have come.
+        peer.ResendFixedDelay += Math.Max(0, settings.ClientAckHoldMs - 15);
         accepted[peer] = address;
         Register(peer);
     }
