@@ -81,6 +81,8 @@ public sealed partial class SkirmGameManager
         if (!IsServer || to.GetLife() >= 1) return;
 
         RpcDieCall.Send(this, fromPlayerId, toPlayerId);
+        // A round already decided (a grenade's blast can still kill during the restart's delay) is won once.
+        if (restarting) return;
         // Counted after the damage: the victim is already dead here.
         if (players!.GetAlive(to.GetTeam()) >= 1 && players.GetAlive() > 1) return;
         if (to.GetTeam() != from.GetTeam())

@@ -102,16 +102,17 @@ public sealed class SkirmGameManagerCombatTests : IDisposable
     }
 
     [Fact]
-    public void A_death_while_a_restart_is_pending_still_dies_and_scores_but_asks_for_no_second_restart()
+    public void A_death_while_a_restart_is_pending_still_dies_but_the_decided_round_is_won_no_second_time()
     {
         Spawn("a|x");
         Manager.Restart(SkirmGameManager.SameMap, 5);
+        // A grenade's blast is the server's own hit: it can still kill during the restart's delay.
         Manager.SendRpcHit(Player("a").NetId, Player("x").NetId, 150);
         rig.Step(3);
         Assert.True(Player("x").IsDead());
-        Assert.Equal(1, Manager.GetScore(Team.Counter));
-        Assert.Equal(["SkirmGameManager::Restart(none): IsRestarting(): True"], rig.Host.Log.Messages(LogLevel.Error));
-        Assert.Contains("[00FF00][INFO]: Counter wins ![-]", MatchRig.Ui(rig.Host).chatTextListBox!.Lines);
+        Assert.Equal(0, Manager.GetScore(Team.Counter));
+        Assert.Empty(rig.Host.Log.Messages(LogLevel.Error));
+        Assert.DoesNotContain("[00FF00][INFO]: Counter wins ![-]", MatchRig.Ui(rig.Host).chatTextListBox!.Lines);
     }
 
     [Fact]
