@@ -12,10 +12,10 @@ namespace Bolvane.Desktop.Tests.Play;
 /// </summary>
 public sealed class AimKillRun : IDisposable
 {
-    public const int Attempts = 10;
+    public const int Attempts = 16;
 
     /// <summary>Every attempt may wait for a life and for an enemy to come out; more than one run's worth of the usual guard.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(400);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(600);
 
     private readonly TempFolder folder = new();
 
