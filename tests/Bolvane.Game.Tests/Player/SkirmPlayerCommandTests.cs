@@ -2,6 +2,7 @@ using Bolvane.Engine.Logging;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
 using Bolvane.Game.Tests.Support;
+using Bolvane.Net.Testing;
 
 namespace Bolvane.Game.Tests.Player;
 
@@ -77,7 +78,7 @@ public sealed class SkirmPlayerCommandTests : IDisposable
     {
         using var udp = transport == Bolvane.Net.Testing.NetTestTransport.LiteNet ? new MatchRig(clients: 1, roundTime: 600, mapTime: 6000, transport: transport) : null;
         var m = udp ?? rig;
-        int Restarts() => m.Host.Log.Messages(LogLevel.Info).Count(l => l == "SkirmGameManager::RpcRestart");
+        int Restarts(NetTestPeer? peer = null) => (peer ?? m.Host).Log.Messages(LogLevel.Info).Count(l => l == "SkirmGameManager::RpcRestart");
         m.Join("host");
         var guest = m.Join("guest", m.Clients[0]);
         MatchRig.Manager(m.Host).OnChooseTeam("CTA");
@@ -86,6 +87,7 @@ public sealed class SkirmPlayerCommandTests : IDisposable
         Assert.True(m.StepUntil(() => m.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "host").IsAlive())));
         m.Step(10);
         var restarts = Restarts();
+        var guestRestarts = Restarts(m.Clients[0]);
         var money = MatchRig.Player(m.Clients[0], "guest").inventory!.GetMoney();
 
         m.HostManager.Restart(SkirmGameManager.SameMap, SkirmGameManager.RestartDelay);
@@ -94,6 +96,10 @@ public sealed class SkirmPlayerCommandTests : IDisposable
         m.Seconds(SkirmGameManager.RestartDelay + 1);
 
         Assert.Equal(restarts + 1, Restarts());
+        // Over UDP the restart reaches the guest in real time, not in frames.
+        Assert.True(m.StepUntil(() => Restarts(m.Clients[0]) > guestRestarts && m.Peers.All(p => MatchRig.Player(p, "guest").IsAlive())));
+        m.Step(10);
+        Assert.Equal(guestRestarts + 1, Restarts(m.Clients[0]));
         Assert.Equal(money + SkirmGameManager.WinnerMoney, MatchRig.Player(m.Clients[0], "guest").inventory!.GetMoney());
         Assert.True(m.Peers.All(p => MatchRig.Player(p, "guest").IsAlive() && MatchRig.Player(p, "guest").GetTeam() == Team.Counter));
         Assert.Equal(guest.NetId, MatchRig.Player(m.Host, "guest").NetId);
