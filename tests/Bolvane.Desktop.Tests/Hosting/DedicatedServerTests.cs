@@ -180,8 +180,11 @@ public sealed class DedicatedServerTests
         Assert.True(bolvane.WaitForOutput("disabling server local player"), bolvane.Output);
         using var dana = Joined("Dana", new ServerAddress("127.0.0.1", server.Port), server.SettingsPath, "", bolvane);
 
+        // A join lost as it connected and tried again has stopped once already: the stop that counts is the next.
+        int Stops() => dana.Log.Split('\n').Count(l => l.Contains("SkirmNetworkManager::OnStopClient: ", StringComparison.Ordinal));
+        var stops = Stops();
         bolvane.Signal(SigTerm);
-        Assert.True(ConsoleClient.StepUntil(() => dana.Logged("SkirmNetworkManager::OnStopClient: "), dana), dana.Log + "\n" + bolvane.Output);
+        Assert.True(ConsoleClient.StepUntil(() => Stops() > stops, dana), dana.Log + "\n" + bolvane.Output);
         Assert.True(bolvane.WaitForExit(), bolvane.Output);
 
         Assert.Equal(0, bolvane.ExitCode);
