@@ -26,10 +26,8 @@ public sealed class LiteNetTransport : INetTransport
     /// Milliseconds a client's library thread waits between its own sends. Between them the client's acks
     /// wait for its next message (the client pushes out what it sends at the end of its frame), so they ride
     /// in that datagram instead of one of their own; a server waits this much longer before it resends.
-    /// 50 halves the datagrams a client sends, but a client's long uploads (a flood of chat) then crawl on a
-    /// loaded machine, so the library's own 15 stays until that is understood.
     /// </summary>
-    public int ClientAckHoldMs { get; set; } = 15;
+    public int ClientAckHoldMs { get; set; } = 50;
 
     /// <summary>Collect byte and packet counts (see <see cref="LiteNetServerTransport.Statistics"/>).</summary>
     public bool EnableStatistics { get; set; }
