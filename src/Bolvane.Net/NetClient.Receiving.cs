@@ -25,10 +25,7 @@ public sealed partial class NetClient
                     ReceiveDestroy();
                     break;
                 case NetMessageKind.State:
-                    ReceiveState(sequenced: false);
-                    break;
-                case NetMessageKind.SequencedState:
-                    ReceiveState(sequenced: true);
+                    ReceiveState();
                     break;
                 case NetMessageKind.Call:
                     ReceiveCall();
@@ -193,21 +190,16 @@ public sealed partial class NetClient
         if (Find(netId, "Destroy") is { } identity) StopObject(identity);
     }
 
-    /// <summary>Sequenced state may come before its object's spawn or after its destroy; it is dropped then without a word.</summary>
-    private void ReceiveState(bool sequenced)
+    private void ReceiveState()
     {
         var netId = reader.ReadPackedUInt32();
-        var identity = sequenced ? spawned.GetValueOrDefault(netId) : Find(netId, "State");
-        if (identity is null || identity.IsServer) return;
+        if (Find(netId, "State") is not { } identity || identity.IsServer) return;
         while (!reader.AtEnd)
         {
             var index = reader.ReadPackedUInt32();
             if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
             var end = reader.PushLimit((int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue));
-            var behaviour = identity.behaviours[index];
-            // Each kind carries only its own behaviours: a sequenced one's changes are its whole state, the others' deltas.
-            if (behaviour.IsSequenced != sequenced) throw new NetReadException($"{behaviour.GetType().Name}'s state came on the {(sequenced ? "sequenced" : "reliable")} channel");
-            behaviour.ReadChanges(reader);
+            identity.behaviours[index].ReadChanges(reader);
             reader.PopLimit(end);
         }
     }

@@ -18,10 +18,7 @@ public sealed partial class NetServer
             switch ((NetMessageKind)kind)
             {
                 case NetMessageKind.Command:
-                    ReceiveCommand(c, sequenced: false);
-                    break;
-                case NetMessageKind.SequencedCommand:
-                    ReceiveCommand(c, sequenced: true);
+                    ReceiveCommand(c);
                     break;
                 case NetMessageKind.Message:
                     var id = reader.ReadPackedUInt32();
@@ -43,8 +40,7 @@ public sealed partial class NetServer
         }
     }
 
-    /// <summary>A sequenced command may be overtaken by its object's destroy or the connection's reset: dropped without a word then.</summary>
-    private void ReceiveCommand(NetConnection c, bool sequenced)
+    private void ReceiveCommand(NetConnection c)
     {
         var netId = reader.ReadPackedUInt32();
         var index = reader.ReadPackedUInt32();
@@ -52,13 +48,13 @@ public sealed partial class NetServer
         // A held connection has been sent no object: whatever it names, it guessed.
         if (!c.IsReady)
         {
-            if (!sequenced && refusals.Due("unready " + c.Id, World.TimeAsDouble))
+            if (refusals.Due("unready " + c.Id, World.TimeAsDouble))
                 World.Log.Warning($"NetServer::Command: {c}: command {functionId} on {netId} dropped: the connection is not ready");
             return;
         }
         if (!spawned.TryGetValue(netId, out var identity))
         {
-            if (!sequenced) World.Log.Warning($"NetServer::Command: {c}: no object {netId}; command {functionId} dropped");
+            World.Log.Warning($"NetServer::Command: {c}: no object {netId}; command {functionId} dropped");
             return;
         }
         if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");

@@ -1,6 +1,5 @@
 using Bolvane.Net.Protocol;
 using Bolvane.Net.Serialization;
-using Bolvane.Net.Transport;
 
 namespace Bolvane.Net;
 
@@ -93,16 +92,12 @@ public sealed partial class NetServer
     private static byte OwnershipFlags(NetConnection c, NetworkIdentity identity) =>
         (byte)((identity.Owner == c ? 1 : 0) | (c.PlayerObject == identity ? 2 : 0));
 
-    /// <summary>
-    /// Each changed object's state, at most once per its sync interval, to every remote client: the
-    /// sequenced behaviours' changes in a message of their own on the sequenced channel, the rest reliably.
-    /// </summary>
+    /// <summary>Each changed object's state, at most once per its sync interval, to every remote client.</summary>
     private void SendChanges()
     {
         if (transport is null) return;
         var now = World.TimeAsDouble;
         var w = writers.Rent();
-        var q = writers.Rent();
         var part = writers.Rent();
         // A snapshot: a behaviour's serialiser is the game's code and may spawn or destroy.
         sendList.Clear();
@@ -115,30 +110,19 @@ public sealed partial class NetServer
             w.Reset();
             w.WriteByte((byte)NetMessageKind.State);
             w.WritePackedUInt32(identity.NetId);
-            q.Reset();
-            q.WriteByte((byte)NetMessageKind.SequencedState);
-            q.WritePackedUInt32(identity.NetId);
-            var reliable = false;
-            var sequenced = false;
-            var sequencedToOwner = false;
+            var any = false;
             try
             {
                 foreach (var b in identity.behaviours)
                 {
                     if (!b.HasChanges) continue;
-                    var into = b.IsSequenced ? q : w;
-                    if (b.IsSequenced)
-                    {
-                        sequenced = true;
-                        sequencedToOwner |= b.SequencedStateReachesOwner;
-                    }
-                    else reliable = true;
+                    any = true;
                     part.Reset();
                     b.WriteChanges(part);
                     b.ClearChanges();
-                    into.WritePackedUInt32((uint)b.Index);
-                    into.WritePackedUInt32((uint)part.Length);
-                    into.WriteRaw(part.AsSpan());
+                    w.WritePackedUInt32((uint)b.Index);
+                    w.WritePackedUInt32((uint)part.Length);
+                    w.WriteRaw(part.AsSpan());
                 }
             }
             catch (Exception ex)
@@ -146,15 +130,11 @@ public sealed partial class NetServer
                 World.Log.Error($"NetServer::State: {identity} not sent: {ex}");
                 continue;
             }
+            if (!any) continue;
             foreach (var c in connections)
-            {
-                if (c.IsLocal || !c.IsReady) continue;
-                if (reliable) SendRaw(c, w.AsSpan());
-                if (sequenced && (sequencedToOwner || c != identity.Owner)) transport?.Send(c.TransportId, q.AsSpan(), NetDelivery.Sequenced);
-            }
+                if (!c.IsLocal && c.IsReady) SendRaw(c, w.AsSpan());
         }
         writers.Return(part);
-        writers.Return(q);
         writers.Return(w);
         transport?.Flush();
     }

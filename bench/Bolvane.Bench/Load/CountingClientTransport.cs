@@ -15,12 +15,10 @@ public sealed class CountingClientTransport(CountingTransport owner, IClientTran
 
     public void Flush() => inner.Flush();
 
-    public void Send(ReadOnlySpan<byte> payload) => Send(payload, NetDelivery.ReliableOrdered);
-
-    public void Send(ReadOnlySpan<byte> payload, NetDelivery delivery)
+    public void Send(ReadOnlySpan<byte> payload)
     {
         owner.CountToServer(payload);
-        inner.Send(payload, delivery);
+        inner.Send(payload);
     }
 
     public void Stop() => inner.Stop();

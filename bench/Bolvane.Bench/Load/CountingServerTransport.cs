@@ -15,12 +15,10 @@ public sealed class CountingServerTransport(CountingTransport owner, IServerTran
 
     public void Flush() => inner.Flush();
 
-    public void Send(int connection, ReadOnlySpan<byte> payload) => Send(connection, payload, NetDelivery.ReliableOrdered);
-
-    public void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery)
+    public void Send(int connection, ReadOnlySpan<byte> payload)
     {
         owner.CountToClient(connection, payload);
-        inner.Send(connection, payload, delivery);
+        inner.Send(connection, payload);
     }
 
     public void Disconnect(int connection) => inner.Disconnect(connection);

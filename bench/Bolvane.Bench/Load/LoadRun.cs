@@ -55,7 +55,6 @@ public static class LoadRun
         Console.WriteLine($"load: alive players on the server, mean over the frames: {meanAlive:F2} of {LoadRun.Bots}; kills {worlds.ServerLog.Kills}, round restarts {worlds.ServerLog.Restarts}; score since the start Counter {worlds.ServerManager.score[1]}, Terro {worlds.ServerManager.score[2]}");
         Console.WriteLine($"load: server log: {worlds.ServerLog.ErrorCount} errors, {worlds.ServerLog.WarningCount} warnings; bots' logs: {worlds.BotLog.ErrorCount} errors, {worlds.BotLog.WarningCount} warnings");
         foreach (var e in worlds.ServerLog.FirstErrors.Concat(worlds.BotLog.FirstErrors)) Console.WriteLine("load:   error: " + e);
-        foreach (var w in worlds.ServerLog.FirstWarnings.Concat(worlds.BotLog.FirstWarnings)) Console.WriteLine("load:   warning: " + w);
 
         var clients = worlds.ServerTransport.ToClients.Values.ToArray();
         var n = Math.Max(1, clients.Length);

@@ -8,8 +8,7 @@ public sealed class NetCustomState<TBehaviour> : NetCustomState where TBehaviour
     private readonly Action<TBehaviour, NetWriter, bool> serialize;
     private readonly Action<TBehaviour, NetReader, bool> deserialize;
 
-    public NetCustomState(Action<TBehaviour, NetWriter, bool> serialize, Action<TBehaviour, NetReader, bool> deserialize, bool sequenced = false)
-        : base(sequenced)
+    public NetCustomState(Action<TBehaviour, NetWriter, bool> serialize, Action<TBehaviour, NetReader, bool> deserialize)
     {
         this.serialize = serialize;
         this.deserialize = deserialize;

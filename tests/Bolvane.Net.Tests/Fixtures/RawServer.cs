@@ -17,12 +17,10 @@ public sealed class RawServer : IServerTransportListener
 
     public List<int> Connections { get; } = [];
 
-    public void SendToAll(byte[] message, NetDelivery delivery = NetDelivery.ReliableOrdered)
+    public void SendToAll(byte[] message)
     {
-        foreach (var c in Connections) transport.Send(c, message, delivery);
+        foreach (var c in Connections) transport.Send(c, message);
     }
-
-    public void Flush() => transport.Flush();
 
     public void Poll() => transport.Poll();
 

@@ -70,11 +70,9 @@ public sealed class InProcessServerTransport : IServerTransport
 
     public void Flush() { }
 
-    public void Send(int connection, ReadOnlySpan<byte> payload) => Send(connection, payload, NetDelivery.ReliableOrdered);
-
-    public void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery)
+    public void Send(int connection, ReadOnlySpan<byte> payload)
     {
-        if (connections.TryGetValue(connection, out var client) && !network.Drops(delivery))
+        if (connections.TryGetValue(connection, out var client))
             client.Deliver(new InProcessPacket(InProcessPacketKind.Data, client, payload.ToArray()));
     }
 

@@ -16,7 +16,6 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private IClientTransportListener? listener;
     private string? failure;
     private RoundTripAverage? roundTrip;
-    private bool sent;
 
     internal LiteNetClientTransport(LiteNetTransport settings, string address, int port)
     {
@@ -69,21 +68,11 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         manager?.PollEvents();
     }
 
-    /// <summary>Pushes out what was sent since the last flush; with nothing sent, pending acks wait for the library's own tick.</summary>
-    public void Flush()
-    {
-        if (!sent) return;
-        sent = false;
-        manager?.TriggerUpdate();
-    }
+    public void Flush() => manager?.TriggerUpdate();
 
-    public void Send(ReadOnlySpan<byte> payload) => Send(payload, NetDelivery.ReliableOrdered);
-
-    public void Send(ReadOnlySpan<byte> payload, NetDelivery delivery)
+    public void Send(ReadOnlySpan<byte> payload)
     {
-        if (!IsConnected || peer is null) return;
-        peer.Send(payload, LiteNetTransport.Method(delivery));
-        sent = true;
+        if (IsConnected) peer?.Send(payload, DeliveryMethod.ReliableOrdered);
     }
 
     public void Stop()

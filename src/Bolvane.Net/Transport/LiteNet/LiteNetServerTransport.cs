@@ -42,7 +42,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             error = $"'{settings.ListenAddress}' is not an address";
             return false;
         }
-        var m = settings.MakeManager(this, server: true);
+        var m = settings.MakeManager(this, unconnected: true);
         if (!m.Start(address, IPAddress.IPv6Any, requestedPort))
         {
             error = $"cannot bind {address}:{requestedPort}";
@@ -62,11 +62,9 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     public void Flush() => manager?.TriggerUpdate();
 
-    public void Send(int connection, ReadOnlySpan<byte> payload) => Send(connection, payload, NetDelivery.ReliableOrdered);
-
-    public void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery)
+    public void Send(int connection, ReadOnlySpan<byte> payload)
     {
-        if (peers.TryGetValue(connection, out var peer)) peer.Send(payload, LiteNetTransport.Method(delivery));
+        if (peers.TryGetValue(connection, out var peer)) peer.Send(payload, DeliveryMethod.ReliableOrdered);
     }
 
     public bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram)
@@ -130,8 +128,6 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         }
         var peer = request.Accept();
         if (peer is null) return;
-        // The client's acks may wait for its next message: no resend before they could have come.
-        peer.ResendFixedDelay += Math.Max(0, settings.ClientAckHoldMs - 15);
         accepted[peer] = address;
         Register(peer);
     }

@@ -4,7 +4,7 @@ using LiteNetLib;
 namespace Bolvane.Net.Transport.LiteNet;
 
 /// <summary>
-/// The real transport: UDP through LiteNetLib, on its reliable ordered channel or its sequenced one. A client's
+/// The real transport: UDP through LiteNetLib, every message on its reliable ordered channel. A client's
 /// connection request carries <see cref="ProtocolNumber"/>; the server lets in only requests that carry
 /// it, and only while it has room.
 /// </summary>
@@ -22,13 +22,6 @@ public sealed class LiteNetTransport : INetTransport
     /// <summary>Milliseconds between two pings, from which the round-trip time is measured.</summary>
     public int PingIntervalMs { get; set; } = 1000;
 
-    /// <summary>
-    /// Milliseconds a client's library thread waits between its own sends. Between them the client's acks
-    /// wait for its next message (the client pushes out what it sends at the end of its frame), so they ride
-    /// in that datagram instead of one of their own; a server waits this much longer before it resends.
-    /// </summary>
-    public int ClientAckHoldMs { get; set; } = 50;
-
     /// <summary>Collect byte and packet counts (see <see cref="LiteNetServerTransport.Statistics"/>).</summary>
     public bool EnableStatistics { get; set; }
 
@@ -36,13 +29,11 @@ public sealed class LiteNetTransport : INetTransport
 
     public IClientTransport CreateClient(string address, int port) => new LiteNetClientTransport(this, address, port);
 
-    internal NetManager MakeManager(INetEventListener listener, bool server = false) => new(listener)
+    internal NetManager MakeManager(INetEventListener listener, bool unconnected = false) => new(listener)
     {
-        // The library's own period on a server; a client's holds its acks for its next message.
-        UpdateTime = server ? 15 : Math.Max(1, ClientAckHoldMs),
         AutoRecycle = false,
         IPv6Enabled = false,
-        UnconnectedMessagesEnabled = server,
+        UnconnectedMessagesEnabled = unconnected,
         BroadcastReceiveEnabled = false,
         DisconnectTimeout = DisconnectTimeoutMs,
         EnableStatistics = EnableStatistics,
@@ -73,9 +64,6 @@ public sealed class LiteNetTransport : INetTransport
         var kept = new string([.. text.Where(c => !char.IsControl(c) && c != '\uFFFD')]).Trim();
         return kept.Length == 0 ? null : kept;
     }
-
-    internal static DeliveryMethod Method(NetDelivery delivery) =>
-        delivery == NetDelivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
 
     internal static string Describe(DisconnectReason reason) => reason switch
     {
