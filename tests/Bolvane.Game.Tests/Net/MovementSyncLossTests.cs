@@ -72,7 +72,7 @@ public class MovementSyncLossTests
     }
 
     [Fact]
-    public void OverALinkLosingOneInTenWith150MsDelayTheCopiesGlideForwardAndAgree()
+    public void OverALinkLosingOneInTenWith150MsDelayTheCopiesGlideForwardAgreeAndTakeATeleport()
     {
         using var cluster = new NetTestCluster(NetTestTransport.LiteNet, Register);
         var host = cluster.StartHost();
@@ -95,7 +95,7 @@ public class MovementSyncLossTests
 
         var largestStep = 0f;
         var clock = Stopwatch.StartNew();
-        for (var frame = 1; frame <= 300; frame++)
+        for (var frame = 1; frame <= 240; frame++)
         {
             if (frame <= 180) own.Transform.LocalPosition += new Vector3(Speed / 60, 0, 0);
             var before = copies.Select(c => c.Transform.LocalPosition.X).ToArray();
@@ -113,6 +113,15 @@ public class MovementSyncLossTests
         Assert.True(relay.Lost > 0);
         Assert.InRange(largestStep, 0, 5 * Speed / 60);
         Assert.All(copies, c => Assert.Equal(own.Transform.LocalPosition, c.Transform.LocalPosition));
+
+        var spot = new Vector3(-10, 0, 4);
+        copies[0].Teleport(spot, Quaternion.Identity);
+        for (var frame = 1; frame <= 90; frame++)
+        {
+            cluster.Step();
+            while (clock.Elapsed.TotalSeconds < (240 + frame) / 60.0) Thread.Sleep(1);
+        }
+        Assert.All(copies.Append(own), c => Assert.Equal(spot, c.Transform.LocalPosition));
         foreach (var (_, client) in clients) client.Stop();
     }
 
