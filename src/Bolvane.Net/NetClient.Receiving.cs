@@ -25,7 +25,10 @@ public sealed partial class NetClient
                     ReceiveDestroy();
                     break;
                 case NetMessageKind.State:
-                    ReceiveState();
+                    ReceiveState(sequenced: false);
+                    break;
+                case NetMessageKind.SequencedState:
+                    ReceiveState(sequenced: true);
                     break;
                 case NetMessageKind.Call:
                     ReceiveCall();
@@ -190,16 +193,21 @@ public sealed partial class NetClient
         if (Find(netId, "Destroy") is { } identity) StopObject(identity);
     }
 
-    private void ReceiveState()
+    /// <summary>Sequenced state may come before its object's spawn or after its destroy; it is dropped then without a word.</summary>
+    private void ReceiveState(bool sequenced)
     {
         var netId = reader.ReadPackedUInt32();
-        if (Find(netId, "State") is not { } identity || identity.IsServer) return;
+        var identity = sequenced ? spawned.GetValueOrDefault(netId) : Find(netId, "State");
+        if (identity is null || identity.IsServer) return;
         while (!reader.AtEnd)
         {
             var index = reader.ReadPackedUInt32();
             if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
             var end = reader.PushLimit((int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue));
-            identity.behaviours[index].ReadChanges(reader);
+            var behaviour = identity.behaviours[index];
+            // Each kind carries only its own behaviours: a sequenced one's changes are its whole state, the others' deltas.
+            if (behaviour.IsSequenced != sequenced) throw new NetReadException($"{behaviour.GetType().Name}'s state came on the {(sequenced ? "sequenced" : "reliable")} channel");
+            behaviour.ReadChanges(reader);
             reader.PopLimit(end);
         }
     }

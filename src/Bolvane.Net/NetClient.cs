@@ -203,12 +203,12 @@ public sealed partial class NetClient : IClientTransportListener
         var w = writers.Rent();
         try
         {
-            w.WriteByte((byte)NetMessageKind.Command);
+            w.WriteByte((byte)(function.Sequenced ? NetMessageKind.SequencedCommand : NetMessageKind.Command));
             w.WritePackedUInt32(identity.NetId);
             w.WritePackedUInt32((uint)behaviour.Index);
             w.WritePackedUInt32((uint)function.Id);
             writeArguments(w, state);
-            SendRaw(w.AsSpan());
+            SendRaw(w.AsSpan(), function.Sequenced ? NetDelivery.Sequenced : NetDelivery.ReliableOrdered);
         }
         catch (NetWriteException ex)
         {
@@ -286,10 +286,10 @@ public sealed partial class NetClient : IClientTransportListener
 
     private void Flush() => transport?.Flush();
 
-    private void SendRaw(ReadOnlySpan<byte> message)
+    private void SendRaw(ReadOnlySpan<byte> message, NetDelivery delivery = NetDelivery.ReliableOrdered)
     {
         if (local is not null) local.ToServer.Enqueue(message.ToArray());
-        else transport?.Send(message);
+        else transport?.Send(message, delivery);
     }
 
     private void Raise(Action? handler, string name)

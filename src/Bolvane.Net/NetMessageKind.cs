@@ -25,4 +25,13 @@ public enum NetMessageKind : byte
 
     /// <summary>Either way: a network message with its own id.</summary>
     Message = 7,
+
+    /// <summary>
+    /// Server to client: state that the next of its kind replaces, laid out as <see cref="State"/>. It may be
+    /// lost or come before its object's spawn or after its destroy; such a one is dropped without a word.
+    /// </summary>
+    SequencedState = 8,
+
+    /// <summary>Client to server: a command the next of its kind replaces, laid out as <see cref="Command"/>; it may be lost.</summary>
+    SequencedCommand = 9,
 }

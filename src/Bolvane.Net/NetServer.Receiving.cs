@@ -18,7 +18,10 @@ public sealed partial class NetServer
             switch ((NetMessageKind)kind)
             {
                 case NetMessageKind.Command:
-                    ReceiveCommand(c);
+                    ReceiveCommand(c, sequenced: false);
+                    break;
+                case NetMessageKind.SequencedCommand:
+                    ReceiveCommand(c, sequenced: true);
                     break;
                 case NetMessageKind.Message:
                     var id = reader.ReadPackedUInt32();
@@ -40,7 +43,8 @@ public sealed partial class NetServer
         }
     }
 
-    private void ReceiveCommand(NetConnection c)
+    /// <summary>A sequenced command may be overtaken by its object's destroy or the connection's reset: dropped without a word then.</summary>
+    private void ReceiveCommand(NetConnection c, bool sequenced)
     {
         var netId = reader.ReadPackedUInt32();
         var index = reader.ReadPackedUInt32();
@@ -48,13 +52,13 @@ public sealed partial class NetServer
         // A held connection has been sent no object: whatever it names, it guessed.
         if (!c.IsReady)
         {
-            if (refusals.Due("unready " + c.Id, World.TimeAsDouble))
+            if (!sequenced && refusals.Due("unready " + c.Id, World.TimeAsDouble))
                 World.Log.Warning($"NetServer::Command: {c}: command {functionId} on {netId} dropped: the connection is not ready");
             return;
         }
         if (!spawned.TryGetValue(netId, out var identity))
         {
-            World.Log.Warning($"NetServer::Command: {c}: no object {netId}; command {functionId} dropped");
+            if (!sequenced) World.Log.Warning($"NetServer::Command: {c}: no object {netId}; command {functionId} dropped");
             return;
         }
         if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");

@@ -1,5 +1,6 @@
 using Bolvane.Net.Protocol;
 using Bolvane.Net.Serialization;
+using Bolvane.Net.Transport;
 
 namespace Bolvane.Net;
 
@@ -92,12 +93,16 @@ public sealed partial class NetServer
     private static byte OwnershipFlags(NetConnection c, NetworkIdentity identity) =>
         (byte)((identity.Owner == c ? 1 : 0) | (c.PlayerObject == identity ? 2 : 0));
 
-    /// <summary>Each changed object's state, at most once per its sync interval, to every remote client.</summary>
+    /// <summary>
+    /// Each changed object's state, at most once per its sync interval, to every remote client: the
+    /// sequenced behaviours' changes in a message of their own on the sequenced channel, the rest reliably.
+    /// </summary>
     private void SendChanges()
     {
         if (transport is null) return;
         var now = World.TimeAsDouble;
         var w = writers.Rent();
+        var q = writers.Rent();
         var part = writers.Rent();
         // A snapshot: a behaviour's serialiser is the game's code and may spawn or destroy.
         sendList.Clear();
@@ -110,19 +115,30 @@ public sealed partial class NetServer
             w.Reset();
             w.WriteByte((byte)NetMessageKind.State);
             w.WritePackedUInt32(identity.NetId);
-            var any = false;
+            q.Reset();
+            q.WriteByte((byte)NetMessageKind.SequencedState);
+            q.WritePackedUInt32(identity.NetId);
+            var reliable = false;
+            var sequenced = false;
+            var sequencedToOwner = false;
             try
             {
                 foreach (var b in identity.behaviours)
                 {
                     if (!b.HasChanges) continue;
-                    any = true;
+                    var into = b.IsSequenced ? q : w;
+                    if (b.IsSequenced)
+                    {
+                        sequenced = true;
+                        sequencedToOwner |= b.SequencedStateReachesOwner;
+                    }
+                    else reliable = true;
                     part.Reset();
                     b.WriteChanges(part);
                     b.ClearChanges();
-                    w.WritePackedUInt32((uint)b.Index);
-                    w.WritePackedUInt32((uint)part.Length);
-                    w.WriteRaw(part.AsSpan());
+                    into.WritePackedUInt32((uint)b.Index);
+                    into.WritePackedUInt32((uint)part.Length);
+                    into.WriteRaw(part.AsSpan());
                 }
             }
             catch (Exception ex)
@@ -130,11 +146,15 @@ public sealed partial class NetServer
                 World.Log.Error($"NetServer::State: {identity} not sent: {ex}");
                 continue;
             }
-            if (!any) continue;
             foreach (var c in connections)
-                if (!c.IsLocal && c.IsReady) SendRaw(c, w.AsSpan());
+            {
+                if (c.IsLocal || !c.IsReady) continue;
+                if (reliable) SendRaw(c, w.AsSpan());
+                if (sequenced && (sequencedToOwner || c != identity.Owner)) transport?.Send(c.TransportId, q.AsSpan(), NetDelivery.Sequenced);
+            }
         }
         writers.Return(part);
+        writers.Return(q);
         writers.Return(w);
         transport?.Flush();
     }

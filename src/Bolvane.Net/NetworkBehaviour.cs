@@ -48,6 +48,15 @@ public abstract class NetworkBehaviour : Component
     /// <summary>The behaviour's place in its object's list; it travels with every call and state.</summary>
     internal int Index { get; private set; }
 
+    /// <summary>Its changes are its whole custom state, sent unreliably and sequenced.</summary>
+    internal bool IsSequenced => DeclaredProtocol.CustomState is { Sequenced: true };
+
+    /// <summary>
+    /// Whether the owner's client is sent this behaviour's sequenced changes; false for state the owner
+    /// itself sends, which would only come back to it as an echo.
+    /// </summary>
+    protected internal virtual bool SequencedStateReachesOwner => true;
+
     internal bool HasChanges => changedMask != 0 || (stateChanged && DeclaredProtocol.CustomState is not null);
 
     /// <summary>Marks the custom state changed: the server sends it at the object's next sync.</summary>

@@ -15,10 +15,12 @@ public sealed class CountingClientTransport(CountingTransport owner, IClientTran
 
     public void Flush() => inner.Flush();
 
-    public void Send(ReadOnlySpan<byte> payload)
+    public void Send(ReadOnlySpan<byte> payload) => Send(payload, NetDelivery.ReliableOrdered);
+
+    public void Send(ReadOnlySpan<byte> payload, NetDelivery delivery)
     {
         owner.CountToServer(payload);
-        inner.Send(payload);
+        inner.Send(payload, delivery);
     }
 
     public void Stop() => inner.Stop();

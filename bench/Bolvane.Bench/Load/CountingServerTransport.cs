@@ -15,10 +15,12 @@ public sealed class CountingServerTransport(CountingTransport owner, IServerTran
 
     public void Flush() => inner.Flush();
 
-    public void Send(int connection, ReadOnlySpan<byte> payload)
+    public void Send(int connection, ReadOnlySpan<byte> payload) => Send(connection, payload, NetDelivery.ReliableOrdered);
+
+    public void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery)
     {
         owner.CountToClient(connection, payload);
-        inner.Send(connection, payload);
+        inner.Send(connection, payload, delivery);
     }
 
     public void Disconnect(int connection) => inner.Disconnect(connection);

@@ -17,7 +17,7 @@ public static class MessageClassifier
         var at = 1;
         switch ((NetMessageKind)message[0])
         {
-            case NetMessageKind.State:
+            case NetMessageKind.State or NetMessageKind.SequencedState:
             {
                 if (!TryPacked(message, ref at, out var netId) || Find(world, netId) is not { } identity) return (0, 0);
                 var header = at;
@@ -34,7 +34,7 @@ public static class MessageClassifier
                 }
                 return updates == 0 ? (0, 0) : (updates, bytes + header);
             }
-            case NetMessageKind.Command:
+            case NetMessageKind.Command or NetMessageKind.SequencedCommand:
             {
                 if (!TryPacked(message, ref at, out var netId) || !TryPacked(message, ref at, out var index) || Find(world, netId) is not { } identity) return (0, 0);
                 return index < identity.Behaviours.Count && identity.Behaviours[(int)index] is SkirmNetworkTransform ? (1, message.Length) : (0, 0);

@@ -9,8 +9,9 @@ namespace Bolvane.Game.Net;
 /// <summary>
 /// Keeps every peer's copy of a player in place. With <see cref="clientAuthority"/> the owning client sends
 /// its local placement, aim point and movement input at most once per sync interval, and only when it moved
-/// or turned; the server takes them into its own copy and sends them on to every client as the object's
-/// state. A copy this peer does not own glides toward the newest state at the speed the states imply, turns
+/// or turned; the server takes them into its own copy and sends them on to every other client as the
+/// object's state. Both ways an update travels unreliably and sequenced: a lost one is replaced by the next,
+/// one older than the last taken is dropped. Teleports are client calls and stay reliable. A copy this peer does not own glides toward the newest state at the speed the states imply, turns
 /// by spherical interpolation, and jumps to the newest state when states stop coming. Aim and input are
 /// never smoothed: they go to the player the moment they arrive.
 /// </summary>
@@ -37,16 +38,22 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     /// <summary>How far a rotation's length may be from one; rounding drift inside it is normalised away.</summary>
     public const float RotationLengthTolerance = 0.05f;
 
+    /// <summary>
+    /// Times the last placement is sent again, an interval apart, once the player stands still: an update
+    /// may be lost, and a player who stopped sends no next one to replace it.
+    /// </summary>
+    public const int SettleRepeats = 3;
+
     // Game time is summed from frame times, so a frame meant to land on the interval can fall a hair short.
     private const double IntervalSlack = 1e-4;
 
     // The movement protocol. Ids are on the wire: add new ones, never renumber.
     private static readonly NetCall<SkirmNetworkTransform, byte[]?> CmdClientToServerSyncCall =
-        NetCall<SkirmNetworkTransform, byte[]?>.Command(1, "CmdClientToServerSync", static (t, payload) => t.OnCmdClientToServerSync(payload));
+        NetCall<SkirmNetworkTransform, byte[]?>.SequencedCommand(1, "CmdClientToServerSync", static (t, payload) => t.OnCmdClientToServerSync(payload));
     private static readonly NetCall<SkirmNetworkTransform, Vector3, Quaternion> RpcTeleportCall =
         NetCall<SkirmNetworkTransform, Vector3, Quaternion>.ClientCall(2, "RpcTeleport", static (t, position, rotation) => t.OnRpcTeleport(position, rotation));
     private static readonly NetCustomState<SkirmNetworkTransform> MovementState =
-        new(static (t, writer, _) => t.SerializeState(writer), static (t, reader, _) => t.DeserializeFromReader(reader));
+        new(static (t, writer, _) => t.SerializeState(writer), static (t, reader, _) => t.DeserializeFromReader(reader), sequenced: true);
     private static readonly NetProtocol Net = new(CmdClientToServerSyncCall, RpcTeleportCall, MovementState);
 
     /// <summary>True: the owning client sends movement. False: the server's own movement counts and client commands are ignored.</summary>
@@ -71,6 +78,8 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     public double lastClientSendTime;
 
     private readonly NetWriter sendWriter = new(PayloadSize);
+    private int settleSends;
+    private double lastServerChange = double.NegativeInfinity;
     private readonly NetReader commandReader = new();
 
     /// <summary>The protocol of this behaviour, for the wire-id check.</summary>
@@ -86,6 +95,9 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     public bool IsClientWithAuthority => IsClient && HasAuthority && clientAuthority;
 
     protected override NetProtocol Protocol => Net;
+
+    // An owner that sends its movement would get it back only as an echo of what it already is.
+    protected override bool SequencedStateReachesOwner => !clientAuthority;
 
     /// <summary>Writes one movement update; the movement input travels as (x, y, 0).</summary>
     public static void SerializeIntoWriter(NetWriter writer, Vector3 position, Quaternion rotation, Vector3 hitPoint, Vector2 move)
@@ -112,12 +124,18 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         if (IsServer && World.Singletons.Get<MapManager>() is { } maps && !maps.Holds(position))
             throw new NetReadException("a movement update holds a position outside the map");
         rotation = Quaternion.Normalize(rotation);
+        // The owner's own movement, come back (in its spawn's full state): its player is already past it.
+        if (IsClientWithAuthority && !IsServer) return;
 
         if (player is not null)
         {
             player.AimPoint = aim;
             player.OnMove(new Vector2(move.X, move.Y));
         }
+
+        // A still player's placement sent again: the copy is already gliding to it, and taken as new it would
+        // make a leg of no length, whose speed of nothing would stop the copy where it is.
+        if (goal is not null && goal.localPosition == position && goal.localRotation == rotation) return;
 
         var now = World.TimeAsDouble;
         var interval = SyncInterval;
@@ -234,6 +252,9 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         return true;
     }
 
+    /// <summary>Not a hair off the last stored placement: stopped, not drifting below the sensitivities.</summary>
+    private bool IsStill() => Transform.LocalPosition == lastPosition && Transform.LocalRotation == lastRotation;
+
     /// <summary>Sets the local position and rotation; scale is left alone.</summary>
     public void ApplyPositionRotationScale(Vector3 position, Quaternion rotation)
     {
@@ -262,13 +283,31 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
 
     protected override void Update()
     {
-        if (IsServer && HasEitherMovedRotatedScaled()) SetStateChanged();
+        var now = World.TimeAsDouble;
+        if (IsServer)
+        {
+            if (HasEitherMovedRotatedScaled())
+            {
+                lastServerChange = now;
+                SetStateChanged();
+            }
+            // The state goes out at most once an interval, so this sends the still placement a few times more.
+            else if (IsStill() && now - lastServerChange < SettleRepeats * SyncInterval + IntervalSlack) SetStateChanged();
+        }
         if (!Smooths) return;
 
-        var now = World.TimeAsDouble;
         if (!IsServer && IsClientWithAuthority && now - lastClientSendTime >= SyncInterval - IntervalSlack)
         {
-            if (HasEitherMovedRotatedScaled()) SendMovement();
+            if (HasEitherMovedRotatedScaled())
+            {
+                SendMovement();
+                settleSends = SettleRepeats;
+            }
+            else if (settleSends > 0 && IsStill())
+            {
+                settleSends--;
+                SendMovement();
+            }
             lastClientSendTime = now;
         }
 

@@ -7,14 +7,21 @@ public sealed class NetCall<TBehaviour, T1> : NetFunction where TBehaviour : Net
 {
     private readonly Action<TBehaviour, T1> handler;
 
-    private NetCall(int id, string name, NetFunctionKind kind, bool anyClient, bool excludeOwner, Action<TBehaviour, T1> handler)
-        : base(id, name, kind, anyClient, excludeOwner) => this.handler = handler;
+    private NetCall(int id, string name, NetFunctionKind kind, bool anyClient, bool excludeOwner, Action<TBehaviour, T1> handler, bool sequenced = false)
+        : base(id, name, kind, anyClient, excludeOwner, sequenced) => this.handler = handler;
 
     public override Type BehaviourType => typeof(TBehaviour);
 
     /// <summary>Client to server; accepted only from the object's owner unless <paramref name="anyClient"/>.</summary>
     public static NetCall<TBehaviour, T1> Command(int id, string name, Action<TBehaviour, T1> handler, bool anyClient = false) =>
         new(id, name, NetFunctionKind.Command, anyClient, false, handler);
+
+    /// <summary>
+    /// Client to server, from the owner only, unreliable and sequenced: for state the next send replaces,
+    /// where a lost one is better forgotten than resent behind a newer one.
+    /// </summary>
+    public static NetCall<TBehaviour, T1> SequencedCommand(int id, string name, Action<TBehaviour, T1> handler) =>
+        new(id, name, NetFunctionKind.Command, false, false, handler, sequenced: true);
 
     /// <summary>Server to every client, or to every client but the owner's when <paramref name="excludeOwner"/>.</summary>
     public static NetCall<TBehaviour, T1> ClientCall(int id, string name, Action<TBehaviour, T1> handler, bool excludeOwner = false) =>

@@ -8,7 +8,8 @@ public sealed class NetCustomState<TBehaviour> : NetCustomState where TBehaviour
     private readonly Action<TBehaviour, NetWriter, bool> serialize;
     private readonly Action<TBehaviour, NetReader, bool> deserialize;
 
-    public NetCustomState(Action<TBehaviour, NetWriter, bool> serialize, Action<TBehaviour, NetReader, bool> deserialize)
+    public NetCustomState(Action<TBehaviour, NetWriter, bool> serialize, Action<TBehaviour, NetReader, bool> deserialize, bool sequenced = false)
+        : base(sequenced)
     {
         this.serialize = serialize;
         this.deserialize = deserialize;

@@ -8,7 +8,13 @@ namespace Bolvane.Net.Protocol;
 /// </summary>
 public abstract class NetCustomState : NetProtocolMember
 {
-    private protected NetCustomState() { }
+    private protected NetCustomState(bool sequenced) => Sequenced = sequenced;
+
+    /// <summary>
+    /// Each write is the whole state, replacing the one before: changes travel unreliably and sequenced
+    /// (the full state of a spawn stays reliable). Only for a behaviour without synchronised fields.
+    /// </summary>
+    public bool Sequenced { get; }
 
     internal abstract void Serialize(NetworkBehaviour behaviour, NetWriter writer, bool initial);
 

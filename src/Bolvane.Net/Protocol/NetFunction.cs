@@ -8,7 +8,7 @@ namespace Bolvane.Net.Protocol;
 /// </summary>
 public abstract class NetFunction : NetProtocolMember
 {
-    private protected NetFunction(int id, string name, NetFunctionKind kind, bool anyClient, bool excludeOwner)
+    private protected NetFunction(int id, string name, NetFunctionKind kind, bool anyClient, bool excludeOwner, bool sequenced = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(id, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(id, NetProtocol.MaxFunctionId);
@@ -18,6 +18,7 @@ public abstract class NetFunction : NetProtocolMember
         Kind = kind;
         AnyClient = anyClient;
         ExcludeOwner = excludeOwner;
+        Sequenced = sequenced;
     }
 
     public int Id { get; }
@@ -31,6 +32,9 @@ public abstract class NetFunction : NetProtocolMember
 
     /// <summary>A client call that leaves out the owner's client, which has already acted.</summary>
     public bool ExcludeOwner { get; }
+
+    /// <summary>A command whose next send replaces it: it travels unreliably, and one older than the last taken is dropped.</summary>
+    public bool Sequenced { get; }
 
     public override string ToString() => $"{Name} ({Kind} {Id})";
 

@@ -42,6 +42,8 @@ public sealed class NetProtocol
                     break;
             }
         }
+        // A lost change of a field would never be sent again: fields travel only reliably.
+        if (custom is { Sequenced: true } && fields.Count > 0) throw new ArgumentException("A sequenced custom state cannot go with synchronised fields.", nameof(members));
         Functions = [.. functions.OrderBy(f => f.Id)];
         SyncFields = [.. fields.OrderBy(f => f.Bit)];
         CustomState = custom;

@@ -1,8 +1,8 @@
 namespace Bolvane.Net.Transport;
 
 /// <summary>
-/// The connecting end. Events are raised only from <see cref="Poll"/>, on the caller's thread. Every
-/// send is reliable and ordered.
+/// The connecting end. Events are raised only from <see cref="Poll"/>, on the caller's thread. A send is
+/// reliable and ordered unless it asks for another delivery.
 /// </summary>
 public interface IClientTransport : IDisposable
 {
@@ -16,6 +16,9 @@ public interface IClientTransport : IDisposable
     void Flush();
 
     void Send(ReadOnlySpan<byte> payload);
+
+    /// <summary>Sends with the given delivery; a transport that has only the reliable channel sends reliably.</summary>
+    void Send(ReadOnlySpan<byte> payload, NetDelivery delivery) => Send(payload);
 
     /// <summary>Round-trip time to the server, in seconds.</summary>
     double RoundTripTime { get; }

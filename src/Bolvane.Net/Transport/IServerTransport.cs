@@ -3,8 +3,8 @@ using System.Net;
 namespace Bolvane.Net.Transport;
 
 /// <summary>
-/// The listening end. Events are raised only from <see cref="Poll"/>, on the caller's thread. Every
-/// send is reliable and ordered; a payload handed over may be reused by the caller after the call.
+/// The listening end. Events are raised only from <see cref="Poll"/>, on the caller's thread. A send is
+/// reliable and ordered unless it asks for another delivery; a payload handed over may be reused by the caller after the call.
 /// </summary>
 public interface IServerTransport : IDisposable
 {
@@ -22,6 +22,9 @@ public interface IServerTransport : IDisposable
     void Flush();
 
     void Send(int connection, ReadOnlySpan<byte> payload);
+
+    /// <summary>Sends with the given delivery; a transport that has only the reliable channel sends reliably.</summary>
+    void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery) => Send(connection, payload);
 
     /// <summary>
     /// Sends one datagram outside any connection, unreliably; false when it could not go. A transport

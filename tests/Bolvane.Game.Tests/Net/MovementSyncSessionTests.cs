@@ -184,18 +184,30 @@ public class MovementSyncSessionTests
     }
 
     [Fact]
-    public void AnOwnerTakesAimAndInputFromItsOwnStateButIsNeverMovedByIt()
+    public void AnOwnerIsNotSentItsOwnMovementAndAnEchoOfItChangesNothingOfItsPlayer()
     {
-        using var cluster = Start(clients: 1);
-        var a = cluster.Clients[0];
+        using var cluster = Start(clients: 2);
+        var (a, b) = (cluster.Clients[0], cluster.Clients[1]);
         var own = Own(a);
+        var copy = Target(Copy(b, own.NetId));
         Target(own).AimPoint = new Vector3(3, 3, 3);
+        var movesBefore = copy.Moves.Count;
+        var (ownMovesBefore, ownGoal) = (Target(own).Moves.Count, own.goal);
 
-        own.Transform.LocalPosition = new Vector3(1, 0, 0);
-        Assert.True(cluster.StepUntil(() => Target(own).Moves.Count >= 3, maxFrames: 60));
+        for (var i = 1; i <= 5; i++)
+        {
+            own.Transform.LocalPosition = new Vector3(i, 0, 0);
+            var count = i;
+            Assert.True(cluster.StepUntil(() => copy.Moves.Count >= movesBefore + count, maxFrames: 30));
+        }
 
-        Assert.NotNull(own.goal);
-        Assert.Equal(new Vector3(1, 0, 0), own.Transform.LocalPosition);
+        Assert.Equal(ownMovesBefore, Target(own).Moves.Count);
+        Assert.Same(ownGoal, own.goal);
+        // One that comes anyway (a spawn's full state) is dropped whole.
+        Arrive(own, new Vector3(-7, 0, 0), aim: new Vector3(9, 9, 9));
+        Assert.Equal((new Vector3(5, 0, 0), new Vector3(3, 3, 3)), (own.Transform.LocalPosition, Target(own).AimPoint));
+        Assert.Same(ownGoal, own.goal);
+        Assert.Equal(ownMovesBefore, Target(own).Moves.Count);
     }
 
     [Theory]
@@ -283,10 +295,10 @@ public class MovementSyncSessionTests
         Assert.True(cluster.StepUntil(() => onServer.Transform.LocalPosition == spawn + new Vector3(0.5f, 0, 0), maxFrames: 20));
     }
 
-    private static void Arrive(SkirmNetworkTransform copy, Vector3 position)
+    private static void Arrive(SkirmNetworkTransform copy, Vector3 position, Vector3 aim = default)
     {
         var writer = new NetWriter();
-        SkirmNetworkTransform.SerializeIntoWriter(writer, position, Quaternion.Identity, Vector3.Zero, Vector2.Zero);
+        SkirmNetworkTransform.SerializeIntoWriter(writer, position, Quaternion.Identity, aim, Vector2.Zero);
         copy.DeserializeFromReader(new NetReader(writer.ToArray()));
     }
 }

@@ -95,6 +95,8 @@ public sealed class MotdOnJoinTests : IDisposable
         config.serverData.map = maps[0].Name;
         world.Scenes.LoadScene(MapManager.MainSceneIndex);
         world.Step();
+        // A loaded machine can take seconds over a process's first request; a slow page is not what is tested.
+        foreach (var browser in world.AllObjects().Select(go => go.GetComponent<InAppBrowser>()).OfType<InAppBrowser>()) browser.timeoutSeconds = 30f;
     }
 
     /// <summary>Steps the peers until the condition holds, with real time for answers from outside the worlds.</summary>
@@ -103,7 +105,7 @@ public sealed class MotdOnJoinTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            if (clock.Elapsed > TimeSpan.FromSeconds(40)) return false;
             cluster!.Step();
             Thread.Sleep(1);
         }

@@ -17,10 +17,12 @@ public sealed class RawServer : IServerTransportListener
 
     public List<int> Connections { get; } = [];
 
-    public void SendToAll(byte[] message)
+    public void SendToAll(byte[] message, NetDelivery delivery = NetDelivery.ReliableOrdered)
     {
-        foreach (var c in Connections) transport.Send(c, message);
+        foreach (var c in Connections) transport.Send(c, message, delivery);
     }
+
+    public void Flush() => transport.Flush();
 
     public void Poll() => transport.Poll();
 

@@ -11,10 +11,12 @@ public class WireIdTests
     [InlineData(NetMessageKind.Call, 5)]
     [InlineData(NetMessageKind.Ownership, 6)]
     [InlineData(NetMessageKind.Message, 7)]
+    [InlineData(NetMessageKind.SequencedState, 8)]
+    [InlineData(NetMessageKind.SequencedCommand, 9)]
     public void MessageKindsKeepTheirNumbers(NetMessageKind kind, byte number) => Assert.Equal(number, (byte)kind);
 
     [Fact]
-    public void EveryMessageKindIsInTheTable() => Assert.Equal(7, Enum.GetValues<NetMessageKind>().Length);
+    public void EveryMessageKindIsInTheTable() => Assert.Equal(9, Enum.GetValues<NetMessageKind>().Length);
 
     [Fact]
     public void TheConnectionRequestCarriesTheSameProtocolNumber() =>

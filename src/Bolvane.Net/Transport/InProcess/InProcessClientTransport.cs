@@ -61,9 +61,11 @@ public sealed class InProcessClientTransport : IClientTransport
 
     public void Flush() { }
 
-    public void Send(ReadOnlySpan<byte> payload)
+    public void Send(ReadOnlySpan<byte> payload) => Send(payload, NetDelivery.ReliableOrdered);
+
+    public void Send(ReadOnlySpan<byte> payload, NetDelivery delivery)
     {
-        if (IsConnected) server?.Deliver(new InProcessPacket(InProcessPacketKind.Data, this, payload.ToArray()));
+        if (IsConnected && !network.Drops(delivery)) server?.Deliver(new InProcessPacket(InProcessPacketKind.Data, this, payload.ToArray()));
     }
 
     public void Stop()

@@ -10,6 +10,14 @@ public sealed class InProcessNetwork : INetTransport
     private readonly Dictionary<int, InProcessServerTransport> listening = [];
     private int nextFreePort = 40000;
 
+    /// <summary>
+    /// Asked before each sequenced send, either way: true loses it, as a datagram is lost. Queues keep their
+    /// order, so nothing sequenced arrives behind a newer one. Null loses nothing.
+    /// </summary>
+    public Func<bool>? DropSequenced { get; set; }
+
+    internal bool Drops(NetDelivery delivery) => delivery == NetDelivery.Sequenced && DropSequenced?.Invoke() == true;
+
     public IServerTransport CreateServer(int port) => new InProcessServerTransport(this, port);
 
     public IClientTransport CreateClient(string address, int port) => new InProcessClientTransport(this, port);

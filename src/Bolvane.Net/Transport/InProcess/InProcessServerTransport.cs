@@ -70,9 +70,11 @@ public sealed class InProcessServerTransport : IServerTransport
 
     public void Flush() { }
 
-    public void Send(int connection, ReadOnlySpan<byte> payload)
+    public void Send(int connection, ReadOnlySpan<byte> payload) => Send(connection, payload, NetDelivery.ReliableOrdered);
+
+    public void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery)
     {
-        if (connections.TryGetValue(connection, out var client))
+        if (connections.TryGetValue(connection, out var client) && !network.Drops(delivery))
             client.Deliver(new InProcessPacket(InProcessPacketKind.Data, client, payload.ToArray()));
     }
 

@@ -70,9 +70,11 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     public void Flush() => manager?.TriggerUpdate();
 
-    public void Send(ReadOnlySpan<byte> payload)
+    public void Send(ReadOnlySpan<byte> payload) => Send(payload, NetDelivery.ReliableOrdered);
+
+    public void Send(ReadOnlySpan<byte> payload, NetDelivery delivery)
     {
-        if (IsConnected) peer?.Send(payload, DeliveryMethod.ReliableOrdered);
+        if (IsConnected) peer?.Send(payload, LiteNetTransport.Method(delivery));
     }
 
     public void Stop()

@@ -62,9 +62,11 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     public void Flush() => manager?.TriggerUpdate();
 
-    public void Send(int connection, ReadOnlySpan<byte> payload)
+    public void Send(int connection, ReadOnlySpan<byte> payload) => Send(connection, payload, NetDelivery.ReliableOrdered);
+
+    public void Send(int connection, ReadOnlySpan<byte> payload, NetDelivery delivery)
     {
-        if (peers.TryGetValue(connection, out var peer)) peer.Send(payload, DeliveryMethod.ReliableOrdered);
+        if (peers.TryGetValue(connection, out var peer)) peer.Send(payload, LiteNetTransport.Method(delivery));
     }
 
     public bool SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> datagram)

@@ -4,7 +4,7 @@ using LiteNetLib;
 namespace Bolvane.Net.Transport.LiteNet;
 
 /// <summary>
-/// The real transport: UDP through LiteNetLib, every message on its reliable ordered channel. A client's
+/// The real transport: UDP through LiteNetLib, on its reliable ordered channel or its sequenced one. A client's
 /// connection request carries <see cref="ProtocolNumber"/>; the server lets in only requests that carry
 /// it, and only while it has room.
 /// </summary>
@@ -64,6 +64,9 @@ public sealed class LiteNetTransport : INetTransport
         var kept = new string([.. text.Where(c => !char.IsControl(c) && c != '\uFFFD')]).Trim();
         return kept.Length == 0 ? null : kept;
     }
+
+    internal static DeliveryMethod Method(NetDelivery delivery) =>
+        delivery == NetDelivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
 
     internal static string Describe(DisconnectReason reason) => reason switch
     {
