@@ -181,8 +181,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.Body is not null || disposed) return;
         var body = sim.CreateRigidBody();
         body.Tag = rb;
-        body.Position = rb.Transform.Position;
-        body.Orientation = rb.Transform.Rotation;
+        Place(body, rb.Transform.Position, rb.Transform.Rotation);
         rb.Configure(body);
         foreach (var component in rb.GameObject.Components)
         {
@@ -263,9 +262,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.GetPose(out var position, out var rotation);
         c.SyncedVersion = c.Transform.Version;
         if (!Accepts(c, position, rotation)) return;
-        var body = c.OwnBody!;
-        body.Position = position;
-        body.Orientation = rotation;
+        Place(c.OwnBody!, position, rotation);
     }
 
     private void SyncBody(Rigidbody rb)
@@ -281,8 +278,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.SyncedVersion = t.Version;
         if (!Accepts(rb, t.Position, t.Rotation)) return;
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        Place(body, t.Position, t.Rotation);
     }
 
     /// <summary>
@@ -298,6 +294,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (refused.Add(owner)) world.Log.Warning($"PhysicsWorld::Sync: {owner.GameObject.Name}: a pose of {position} is no place in the world: its body stays where it was");
         return false;
+    }
+
+    /// <summary>
+    /// Sets a body's pose with one update of its bounds and contacts: each of the two setters does the whole
+    /// update, and most of a moving hit box's cost is that update, so the rotation goes in first, unannounced.
+    /// </summary>
+    private static void Place(RigidBody body, JVector position, JQuaternion rotation)
+    {
+        body.Data.Orientation = rotation;
+        body.Position = position;
     }
 
     public static bool IsSane(Vector3 position, Quaternion rotation) =>
@@ -389,8 +395,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Friction = StaticFriction;
-        body.Position = position;
-        body.Orientation = rotation;
+        Place(body, position, rotation);
         var shape = new ColliderShape(c.CreateShape(scale), c.ShapeOffset(scale), c);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;

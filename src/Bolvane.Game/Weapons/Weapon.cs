@@ -112,8 +112,12 @@ public sealed partial class Weapon : Component
     public void SetCarried(bool carried)
     {
         if (Body is not { } body) return;
+        var rb = body.GetComponent<Rigidbody>();
+        // A carried weapon leaves the simulation: its hand moves it every frame and nothing meets it.
+        if (rb is not null && !carried) rb.Enabled = true;
         foreach (var collider in body.GetComponents<Collider>()) collider.Enabled = !carried;
-        if (body.GetComponent<Rigidbody>() is not { } rb) return;
+        if (rb is null) return;
+        if (carried) rb.Enabled = false;
         rb.IsKinematic = carried;
         rb.UseGravity = !carried;
         if (!carried) return;
