@@ -96,11 +96,18 @@ public sealed partial class NetServer
     /// <summary>
     /// Each changed object's state, at most once per its sync interval, to every remote client: the
     /// sequenced behaviours' changes in a message of their own on the sequenced channel, the rest reliably.
+    /// The intervals are slots of the server's clock, the one its clients time their own sends by: what they
+    /// send for a slot is passed on in the frame it comes, together, one datagram to each client.
     /// </summary>
     private void SendChanges()
     {
         if (transport is null) return;
         var now = World.TimeAsDouble;
+        if (now - lastClockSent >= ClockInterval)
+        {
+            lastClockSent = now;
+            foreach (var c in connections) SendClock(c);
+        }
         var w = writers.Rent();
         var q = writers.Rent();
         var part = writers.Rent();
@@ -109,7 +116,7 @@ public sealed partial class NetServer
         sendList.AddRange(spawned.Values);
         foreach (var identity in sendList)
         {
-            if (!identity.IsSpawned || !identity.HasChanges || now - identity.LastStateSent < identity.SyncInterval - 1e-6) continue;
+            if (!identity.IsSpawned || !identity.HasChanges || !InNewSlot(identity, now)) continue;
             identity.HasChanges = false;
             identity.LastStateSent = now;
             w.Reset();
@@ -180,6 +187,25 @@ public sealed partial class NetServer
             writers.Return(w);
             return null;
         }
+    }
+
+    private static bool InNewSlot(NetworkIdentity identity, double now)
+    {
+        var interval = (double)identity.SyncInterval;
+        if (interval <= 0) return true;
+        // The clock is a sum of frame times: a frame meant to open a slot may fall a hair short of it.
+        return Math.Floor(now / interval + 1e-4) > Math.Floor(identity.LastStateSent / interval + 1e-4);
+    }
+
+    /// <summary>The server's clock to a ready remote client; lost, the next one does as well.</summary>
+    private void SendClock(NetConnection c)
+    {
+        if (c.IsLocal || !c.IsReady || transport is null) return;
+        var w = writers.Rent();
+        w.WriteByte((byte)NetMessageKind.Clock);
+        w.WritePackedUInt64((ulong)Math.Max(0, Math.Round(World.TimeAsDouble * 1000)));
+        transport.Send(c.TransportId, w.AsSpan(), NetDelivery.Sequenced);
+        writers.Return(w);
     }
 
     private void SendRaw(NetConnection c, ReadOnlySpan<byte> message)

@@ -79,6 +79,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
 
     private readonly NetWriter sendWriter = new(PayloadSize);
     private int settleSends;
+    private double lastSendSlot = double.NegativeInfinity;
     private double lastServerChange = double.NegativeInfinity;
     private readonly NetReader commandReader = new();
 
@@ -296,7 +297,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         }
         if (!Smooths) return;
 
-        if (!IsServer && IsClientWithAuthority && now - lastClientSendTime >= SyncInterval - IntervalSlack)
+        if (!IsServer && IsClientWithAuthority && SendDue(now))
         {
             if (HasEitherMovedRotatedScaled())
             {
@@ -322,6 +323,23 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         ApplyPositionRotationScale(
             InterpolatePosition(start, goal, Transform.LocalPosition, World.DeltaTime),
             InterpolateRotation(start, goal, Transform.LocalRotation, now));
+    }
+
+    /// <summary>
+    /// Once a sync interval: by the server's clock once it is known, timed to reach the server in the middle
+    /// of one of its send slots (half a round trip behind the server's clock, half ahead of it), so the server
+    /// passes every client's update on in the frame it comes, together, one datagram to each client.
+    /// </summary>
+    private bool SendDue(double now)
+    {
+        if (Client is not { ServerTime: { } clock } client) return now - lastClientSendTime >= SyncInterval - IntervalSlack;
+        var interval = SyncInterval;
+        var slot = Math.Floor((clock + client.RoundTripTime - interval / 2) / interval + IntervalSlack);
+        // A clock set back by more than a slot (another server, a long stall) starts the count again.
+        if (slot < lastSendSlot - 1) lastSendSlot = double.NegativeInfinity;
+        if (slot <= lastSendSlot) return false;
+        lastSendSlot = slot;
+        return true;
     }
 
     /// <summary>A client glides remote copies toward their updates; a dedicated server (batch mode) draws nothing and takes them as they come.</summary>

@@ -273,8 +273,14 @@ public sealed class BotBrainTests : IDisposable
         // Face to face in the air, 8 m apart; armour on both copies, so that the round goes on.
         brain.Enabled = false;
         me.characterController!.Enabled = false;
+        enemy.characterController!.Enabled = false;
         enemy.Transform.Position = new Vector3(0, 500, 0);
         me.Transform.Position = new Vector3(0, 500, 8);
+        // The server refuses movement from so far above the map: its copy of the bot is put there by hand, for
+        // the shots it passes on to start where the bot fires them.
+        var botOnHost = Registry(host).Get("Bot1")!;
+        botOnHost.characterController!.Enabled = false;
+        botOnHost.Transform.Position = me.Transform.Position;
         Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
         foreach (var p in new[] { enemy, Registry(bot).Get("Host")! }) p.SetShield(1_000_000);
         brain.Enabled = true;
@@ -376,6 +382,9 @@ public sealed class BotBrainTests : IDisposable
         session.Transport = cluster.Transport;
         session.networkPort = 0;
         Assert.True(session.StartHost());
+        // Fights are staged high above the map, where the server refuses a bot's every movement update: counted
+        // as malformed, a bot that moves there for a second would be cut.
+        host.Server!.MalformedLimit = int.MaxValue;
         Assert.True(cluster.StepUntil(() => Registry(host).GetLocalPlayer() is not null));
         Manager(host).OnChooseTeam(look);
         Assert.True(cluster.StepUntil(() => Registry(host).Get("Host") is { } p && p.IsAlive()));
