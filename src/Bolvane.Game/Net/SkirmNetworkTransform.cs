@@ -79,6 +79,8 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
 
     private readonly NetWriter sendWriter = new(PayloadSize);
     private int settleSends;
+    private Vector3 framePosition;
+    private Quaternion frameRotation;
     private double lastSendSlot = double.NegativeInfinity;
     private double lastServerChange = double.NegativeInfinity;
     private readonly NetReader commandReader = new();
@@ -256,6 +258,18 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     /// <summary>Not a hair off the last stored placement: stopped, not drifting below the sensitivities.</summary>
     private bool IsStill() => Transform.LocalPosition == lastPosition && Transform.LocalRotation == lastRotation;
 
+    /// <summary>
+    /// Come to rest (unmoved for a frame) a hair off the last stored placement, less than the sensitivities: the
+    /// resting placement becomes the stored one, to be sent, or the copies would stay that hair away for good.
+    /// </summary>
+    private bool SettledOffTheLast(bool rested)
+    {
+        if (!rested || IsStill()) return false;
+        lastPosition = Transform.LocalPosition;
+        lastRotation = Transform.LocalRotation;
+        return true;
+    }
+
     /// <summary>Sets the local position and rotation; scale is left alone.</summary>
     public void ApplyPositionRotationScale(Vector3 position, Quaternion rotation)
     {
@@ -285,9 +299,11 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     protected override void Update()
     {
         var now = World.TimeAsDouble;
+        var rested = Transform.LocalPosition == framePosition && Transform.LocalRotation == frameRotation;
+        (framePosition, frameRotation) = (Transform.LocalPosition, Transform.LocalRotation);
         if (IsServer)
         {
-            if (HasEitherMovedRotatedScaled())
+            if (HasEitherMovedRotatedScaled() || SettledOffTheLast(rested))
             {
                 lastServerChange = now;
                 SetStateChanged();
@@ -299,7 +315,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
 
         if (!IsServer && IsClientWithAuthority && SendDue(now))
         {
-            if (HasEitherMovedRotatedScaled())
+            if (HasEitherMovedRotatedScaled() || SettledOffTheLast(rested))
             {
                 SendMovement();
                 settleSends = SettleRepeats;

@@ -36,6 +36,27 @@ public class MovementSyncSessionTests
     }
 
     [Theory]
+    [InlineData(0.004f, 0f)]   // a step below the position's sensitivity
+    [InlineData(0f, 0.005f)]   // a turn below the rotation's, in degrees
+    public void AnOwnerComingToRestAHairOffItsLastSentPlacementIsSeenExactlyThereEverywhere(float step, float degrees)
+    {
+        using var cluster = Start(clients: 2);
+        var (host, a, b) = (cluster.Server!, cluster.Clients[0], cluster.Clients[1]);
+        var own = Own(a);
+        own.Transform.LocalPosition = new Vector3(1, 0, 0);
+        cluster.Step(30);
+        own.Transform.LocalPosition += new Vector3(step, 0, 0);
+        own.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+        cluster.Step(60);
+
+        Assert.All(new[] { Copy(host, own.NetId), Copy(b, own.NetId) }, c =>
+        {
+            Assert.Equal(own.Transform.LocalPosition, c.Transform.LocalPosition);
+            Assert.Equal(own.Transform.LocalRotation, c.Transform.LocalRotation);
+        });
+    }
+
+    [Theory]
     [InlineData(100, true)]
     [InlineData(0, false)]
     [InlineData(-5, false)]
