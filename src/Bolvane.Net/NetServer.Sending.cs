@@ -190,15 +190,15 @@ public sealed partial class NetServer
     }
 
     /// <summary>
-    /// Due in a slot it has not been sent in, and half an interval at least after the last send: one that came
-    /// late for its slot, passed on at the start of the next, would otherwise reach clients a frame behind the
-    /// one before it, a gap that makes a copy's glide race.
+    /// Due a whole interval after the last send, in a slot it has not been sent in: one that came late for its
+    /// slot and went at the start of the next would reach clients a frame behind the one before it, a gap that
+    /// makes a copy's glide race.
     /// </summary>
     private static bool InNewSlot(NetworkIdentity identity, double now)
     {
         var interval = (double)identity.SyncInterval;
         if (interval <= 0) return true;
-        if (now - identity.LastStateSent < interval / 2 - 1e-6) return false;
+        if (now - identity.LastStateSent < interval - 1e-6) return false;
         // The clock is a sum of frame times: a frame meant to open a slot may fall a hair short of it.
         return Math.Floor(now / interval + 1e-4) > Math.Floor(identity.LastStateSent / interval + 1e-4);
     }

@@ -31,9 +31,8 @@ public class SessionLifecycleTests
     }
 
     [Theory]
-    // Intervals are slots of the server's clock: the first and the last of the changes may each fall in a part slot.
-    [InlineData(0.1f, 9, 12)]
-    [InlineData(0.5f, 1, 4)]
+    [InlineData(0.1f, 9, 11)]
+    [InlineData(0.5f, 1, 3)]
     [InlineData(0f, 60, 60)]
     public void ChangedStateIsSentAtMostOncePerSyncInterval(float interval, int least, int most)
     {
