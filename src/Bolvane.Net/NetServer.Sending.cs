@@ -96,8 +96,8 @@ public sealed partial class NetServer
     /// <summary>
     /// Each changed object's state, at most once per its sync interval, to every remote client: the
     /// sequenced behaviours' changes in a message of their own on the sequenced channel, the rest reliably.
-    /// The intervals are slots of the server's clock, the one its clients time their own sends by: what they
-    /// send for a slot is passed on in the frame it comes, together, one datagram to each client.
+    /// The intervals are slots of the server's clock, the one its clients time their own sends by: what came
+    /// in a slot goes out at the next slot's first frame, together, one datagram to each client.
     /// </summary>
     private void SendChanges()
     {
@@ -163,6 +163,7 @@ public sealed partial class NetServer
         writers.Return(part);
         writers.Return(q);
         writers.Return(w);
+        previousSend = now;
         transport?.Flush();
     }
 
@@ -190,18 +191,19 @@ public sealed partial class NetServer
     }
 
     /// <summary>
-    /// Due a whole interval after the last send, in a slot it has not been sent in: one that came late for its
-    /// slot and went at the start of the next would reach clients a frame behind the one before it, a gap that
-    /// makes a copy's glide race.
+    /// Due at the first frame of a slot of the server's clock it has not been sent in: state leaves on the slots'
+    /// ticks, everything of a slot in one frame, and never two sends of an object closer than an interval.
     /// </summary>
-    private static bool InNewSlot(NetworkIdentity identity, double now)
+    private bool InNewSlot(NetworkIdentity identity, double now)
     {
         var interval = (double)identity.SyncInterval;
         if (interval <= 0) return true;
-        if (now - identity.LastStateSent < interval - 1e-6) return false;
-        // The clock is a sum of frame times: a frame meant to open a slot may fall a hair short of it.
-        return Math.Floor(now / interval + 1e-4) > Math.Floor(identity.LastStateSent / interval + 1e-4);
+        var slot = Slot(now, interval);
+        return slot > Slot(previousSend, interval) && slot > Slot(identity.LastStateSent, interval);
     }
+
+    // The clock is a sum of frame times: a frame meant to open a slot may fall a hair short of it.
+    private static double Slot(double time, double interval) => Math.Floor(time / interval + 1e-4);
 
     /// <summary>The server's clock to a ready remote client; lost, the next one does as well.</summary>
     private void SendClock(NetConnection c)

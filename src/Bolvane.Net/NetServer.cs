@@ -104,6 +104,7 @@ public sealed partial class NetServer : IServerTransportListener
     public const double ClockInterval = 2.0;
 
     private double lastClockSent = double.NegativeInfinity;
+    private double previousSend = double.NegativeInfinity;
 
     public event Action<NetConnection>? ClientConnected;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Net.Serialization;
 using Bolvane.Net.Testing;
@@ -50,20 +49,9 @@ public class FuzzTests
     [Fact]
     public void AClientFedThousandsOfRandomAndDamagedMessagesStillBuildsAndRunsObjects()
     {
-        using var cluster = new NetTestCluster(NetTestTransport.InProcess);
-        var fake = new RawServer(cluster.Transport);
-        var capture = new CaptureLogSink();
-        var clock = new ManualClock();
-        using var world = new World("fuzzed", clock: clock, seed: 5, log: new Log(capture));
-        PlayerGame.Setup(world);
-        var client = new NetClient(world, cluster.Transport);
-        client.Connect("127.0.0.1", fake.Port);
-        void Step()
-        {
-            fake.Poll();
-            clock.Advance(1 / 60.0);
-            world.Step();
-        }
+        using var session = new RawServerSession("fuzzed");
+        var (fake, client, capture) = (session.Server, session.Client, session.Log);
+        var Step = session.Step;
         Step();
         Assert.True(client.IsConnected);
         var mutator = new Mutator(99, ServerCorpus(7));

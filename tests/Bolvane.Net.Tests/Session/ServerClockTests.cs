@@ -1,4 +1,3 @@
-using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Net.Serialization;
 using Bolvane.Net.Testing;
@@ -25,20 +24,9 @@ public class ServerClockTests
     [Fact]
     public void ALateClockIsHeldBackAClockSetBackIsTakenAndAnImpossibleOneIsDropped()
     {
-        using var cluster = new NetTestCluster(NetTestTransport.InProcess);
-        var fake = new RawServer(cluster.Transport);
-        var capture = new CaptureLogSink();
-        var clock = new ManualClock();
-        using var world = new World("clocked", clock: clock, seed: 5, log: new Log(capture));
-        PlayerGame.Setup(world);
-        var client = new NetClient(world, cluster.Transport);
-        client.Connect("127.0.0.1", fake.Port);
-        void Step()
-        {
-            fake.Poll();
-            clock.Advance(1 / 60.0);
-            world.Step();
-        }
+        using var session = new RawServerSession("clocked");
+        var (fake, client, capture, world) = (session.Server, session.Client, session.Log, session.World);
+        var Step = session.Step;
         void Send(ulong milliseconds)
         {
             var w = new NetWriter(16);
