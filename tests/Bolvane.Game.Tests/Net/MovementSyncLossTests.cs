@@ -95,7 +95,9 @@ public class MovementSyncLossTests
 
         var largestStep = 0f;
         var clock = Stopwatch.StartNew();
-        for (var frame = 1; frame <= 240; frame++)
+        // A second and a half to agree once the owner stops: its last update crosses the link twice, waiting
+        // for the server's tick between, and either crossing may be lost and sent again.
+        for (var frame = 1; frame <= 270; frame++)
         {
             if (frame <= 180) own.Transform.LocalPosition += new Vector3(Speed / 60, 0, 0);
             var before = copies.Select(c => c.Transform.LocalPosition.X).ToArray();
@@ -119,7 +121,7 @@ public class MovementSyncLossTests
         for (var frame = 1; frame <= 90; frame++)
         {
             cluster.Step();
-            while (clock.Elapsed.TotalSeconds < (240 + frame) / 60.0) Thread.Sleep(1);
+            while (clock.Elapsed.TotalSeconds < (270 + frame) / 60.0) Thread.Sleep(1);
         }
         Assert.All(copies.Append(own), c => Assert.Equal(spot, c.Transform.LocalPosition));
         foreach (var (_, client) in clients) client.Stop();
