@@ -74,7 +74,8 @@ public class MovementSyncLossTests
     [Fact]
     public void OverALinkLosingOneInTenWith150MsDelayTheCopiesGlideForwardAgreeAndTakeATeleport()
     {
-        using var cluster = new NetTestCluster(NetTestTransport.LiteNet, Register);
+        // Joining through a link that loses one datagram in ten can take a loaded machine more than the usual 10 s.
+        using var cluster = new NetTestCluster(NetTestTransport.LiteNet, Register) { Deadline = TimeSpan.FromSeconds(30) };
         var host = cluster.StartHost();
         using var relay = new LossyRelay(host.Server!.ListeningPort, 0.1, TimeSpan.FromMilliseconds(120), TimeSpan.FromMilliseconds(180), seed: 5);
         var clients = new[] { cluster.AddClient(), cluster.AddClient() }.Select(p =>
