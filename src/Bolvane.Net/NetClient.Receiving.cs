@@ -36,9 +36,6 @@ public sealed partial class NetClient
                 case NetMessageKind.Ownership:
                     ReceiveOwnership();
                     break;
-                case NetMessageKind.Clock:
-                    ReceiveClock();
-                    break;
                 case NetMessageKind.Message:
                     var id = reader.ReadPackedUInt32();
                     if (!handlers.TryGetValue(id, out var handler)) throw new NetReadException($"no handler for message {id}");
@@ -56,17 +53,6 @@ public sealed partial class NetClient
         {
             if (failures.Due("failed", World.TimeAsDouble)) World.Log.Error($"NetClient::Receive: handling failed: {ex}");
         }
-    }
-
-    private void ReceiveClock()
-    {
-        var milliseconds = reader.ReadPackedUInt64();
-        // More than a year of uptime is no clock a server keeps.
-        if (milliseconds > 366UL * 24 * 3600 * 1000) throw new NetReadException($"a clock of {milliseconds} ms");
-        // The trip's delay makes the server's clock look late: the estimate with the least of it is kept, unless
-        // a new one is well below it, when the clock itself moved back (the server stalled).
-        var estimate = milliseconds / 1000.0 - World.TimeAsDouble;
-        if (serverClockOffset is not { } held || estimate > held || held - estimate > ClockJitter) serverClockOffset = estimate;
     }
 
     private void ReceiveSpawn()

@@ -41,18 +41,6 @@ public sealed partial class NetClient : IClientTransportListener
 
     public bool IsConnected { get; private set; }
 
-    /// <summary>
-    /// The server's clock as this client reckons it (its own world's time plus the offset the server's last
-    /// clock message gave, the trip's delay left in); the host's own client shares its server's clock. Null
-    /// until a clock has come.
-    /// </summary>
-    public double? ServerTime => hostServer is not null ? World.TimeAsDouble : World.TimeAsDouble + serverClockOffset;
-
-    private double? serverClockOffset;
-
-    /// <summary>Seconds a clock estimate may fall below the one held, as trips vary, without being taken.</summary>
-    public const double ClockJitter = 0.05;
-
     /// <summary>The words of a server that refused the connection, when it said why; null otherwise.</summary>
     public string? RefusedBecause { get; private set; }
 
@@ -264,7 +252,6 @@ public sealed partial class NetClient : IClientTransportListener
     private void End()
     {
         IsActive = false;
-        serverClockOffset = null;
         IsConnected = false;
         World.BeforeUpdate -= Poll;
         World.AfterLateUpdate -= Flush;

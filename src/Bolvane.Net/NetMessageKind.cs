@@ -34,11 +34,4 @@ public enum NetMessageKind : byte
 
     /// <summary>Client to server: a command the next of its kind replaces, laid out as <see cref="Command"/>; it may be lost.</summary>
     SequencedCommand = 9,
-
-    /// <summary>
-    /// Server to client, sequenced: the server's clock in whole milliseconds (packed), sent as a connection
-    /// comes in and every <see cref="NetServer.ClockInterval"/> seconds. A client times what it sends at an
-    /// interval by it, so every client's sends reach the server in the same frames.
-    /// </summary>
-    Clock = 10,
 }

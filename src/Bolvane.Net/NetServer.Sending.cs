@@ -96,18 +96,11 @@ public sealed partial class NetServer
     /// <summary>
     /// Each changed object's state, at most once per its sync interval, to every remote client: the
     /// sequenced behaviours' changes in a message of their own on the sequenced channel, the rest reliably.
-    /// The intervals are slots of the server's clock, the one its clients time their own sends by: what came
-    /// in a slot goes out at the next slot's first frame, together, one datagram to each client.
     /// </summary>
     private void SendChanges()
     {
         if (transport is null) return;
         var now = World.TimeAsDouble;
-        if (now - lastClockSent >= ClockInterval)
-        {
-            lastClockSent = now;
-            foreach (var c in connections) SendClock(c);
-        }
         var w = writers.Rent();
         var q = writers.Rent();
         var part = writers.Rent();
@@ -116,7 +109,7 @@ public sealed partial class NetServer
         sendList.AddRange(spawned.Values);
         foreach (var identity in sendList)
         {
-            if (!identity.IsSpawned || !identity.HasChanges || !InNewSlot(identity, now)) continue;
+            if (!identity.IsSpawned || !identity.HasChanges || now - identity.LastStateSent < identity.SyncInterval - 1e-6) continue;
             identity.HasChanges = false;
             identity.LastStateSent = now;
             w.Reset();
@@ -163,7 +156,6 @@ public sealed partial class NetServer
         writers.Return(part);
         writers.Return(q);
         writers.Return(w);
-        previousSend = now;
         transport?.Flush();
     }
 
@@ -188,32 +180,6 @@ public sealed partial class NetServer
             writers.Return(w);
             return null;
         }
-    }
-
-    /// <summary>
-    /// Due at the first frame of a slot of the server's clock it has not been sent in: state leaves on the slots'
-    /// ticks, everything of a slot in one frame, and never two sends of an object closer than an interval.
-    /// </summary>
-    private bool InNewSlot(NetworkIdentity identity, double now)
-    {
-        var interval = (double)identity.SyncInterval;
-        if (interval <= 0) return true;
-        var slot = Slot(now, interval);
-        return slot > Slot(previousSend, interval) && slot > Slot(identity.LastStateSent, interval);
-    }
-
-    // The clock is a sum of frame times: a frame meant to open a slot may fall a hair short of it.
-    private static double Slot(double time, double interval) => Math.Floor(time / interval + 1e-4);
-
-    /// <summary>The server's clock to a ready remote client; lost, the next one does as well.</summary>
-    private void SendClock(NetConnection c)
-    {
-        if (c.IsLocal || !c.IsReady || transport is null) return;
-        var w = writers.Rent();
-        w.WriteByte((byte)NetMessageKind.Clock);
-        w.WritePackedUInt64((ulong)Math.Max(0, Math.Round(World.TimeAsDouble * 1000)));
-        transport.Send(c.TransportId, w.AsSpan(), NetDelivery.Sequenced);
-        writers.Return(w);
     }
 
     private void SendRaw(NetConnection c, ReadOnlySpan<byte> message)

@@ -100,12 +100,6 @@ public sealed partial class NetServer : IServerTransportListener
     /// </summary>
     public event Action<NetConnection>? ClientAccepted;
 
-    /// <summary>Seconds between two sends of the server's clock to every remote client.</summary>
-    public const double ClockInterval = 2.0;
-
-    private double lastClockSent = double.NegativeInfinity;
-    private double previousSend = double.NegativeInfinity;
-
     public event Action<NetConnection>? ClientConnected;
 
     /// <summary>Raised before the connection's objects are destroyed on every peer.</summary>
@@ -362,7 +356,6 @@ public sealed partial class NetServer : IServerTransportListener
         using var scope = World.Enter();
         if (connection.IsReady || !connection.IsConnected || !connections.Contains(connection)) return;
         connection.IsReady = true;
-        SendClock(connection);
         foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToArray()) SendSpawn(connection, identity);
     }
 
@@ -467,7 +460,6 @@ public sealed partial class NetServer : IServerTransportListener
         else connections.Add(c);
         World.Log.Info($"NetServer::Connect: {c}");
         Raise(ClientAccepted, c, "ClientAccepted");
-        if (c.IsReady) SendClock(c);
         if (c.IsReady)
             foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToArray()) SendSpawn(c, identity);
         Raise(ClientConnected, c, "ClientConnected");

@@ -44,9 +44,6 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     /// </summary>
     public const int SettleRepeats = 3;
 
-    /// <summary>Where in the server's send slot (0 its start, 1 the next tick) an owner's update is timed to arrive.</summary>
-    public const double ArrivalInSlot = 0.75;
-
     // Game time is summed from frame times, so a frame meant to land on the interval can fall a hair short.
     private const double IntervalSlack = 1e-4;
 
@@ -84,7 +81,6 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     private int settleSends;
     private Vector3 framePosition;
     private Quaternion frameRotation;
-    private double lastSendSlot = double.NegativeInfinity;
     private double lastServerChange = double.NegativeInfinity;
     private readonly NetReader commandReader = new();
 
@@ -316,7 +312,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         }
         if (!Smooths) return;
 
-        if (!IsServer && IsClientWithAuthority && SendDue(now))
+        if (!IsServer && IsClientWithAuthority && now - lastClientSendTime >= SyncInterval - IntervalSlack)
         {
             if (HasEitherMovedRotatedScaled() || SettledOffTheLast(rested))
             {
@@ -342,24 +338,6 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         ApplyPositionRotationScale(
             InterpolatePosition(start, goal, Transform.LocalPosition, World.DeltaTime),
             InterpolateRotation(start, goal, Transform.LocalRotation, now));
-    }
-
-    /// <summary>
-    /// Once a sync interval: by the server's clock once it is known, timed to reach the server well inside one
-    /// of its send slots, a quarter of an interval before the next slot's tick (the clock as reckoned here runs
-    /// half a round trip behind the server's, and the update takes the other half): the server sends every
-    /// client's update of a slot on at that tick, together, one datagram to each client.
-    /// </summary>
-    private bool SendDue(double now)
-    {
-        if (Client is not { ServerTime: { } clock } client) return now - lastClientSendTime >= SyncInterval - IntervalSlack;
-        var interval = SyncInterval;
-        var slot = Math.Floor((clock + client.RoundTripTime - interval * ArrivalInSlot) / interval + IntervalSlack);
-        // A clock set back by more than a slot (another server, a long stall) starts the count again.
-        if (slot < lastSendSlot - 1) lastSendSlot = double.NegativeInfinity;
-        if (slot <= lastSendSlot) return false;
-        lastSendSlot = slot;
-        return true;
     }
 
     /// <summary>A client glides remote copies toward their updates; a dedicated server (batch mode) draws nothing and takes them as they come.</summary>

@@ -42,14 +42,10 @@ public static class MovementSyncGame
 
     public static MovementSyncTestTarget Target(SkirmNetworkTransform sync) => sync.GetComponent<MovementSyncTestTarget>()!;
 
-    /// <summary>Steps until the owner has just made a send check by the server's clock, so later checks fall every interval from here.</summary>
+    /// <summary>Steps until the owner has just made its send check, so later checks fall every interval from here.</summary>
     public static void AlignToSendCheck(NetTestCluster cluster, NetTestPeer owner)
     {
         var sync = Own(owner);
-        // Checks fall by the server's clock once it has come: before that, by the client's own.
-        if (!cluster.StepUntil(() => owner.Client!.ServerTime is not null, maxFrames: 30))
-            throw new TimeoutException("The server's clock did not come.");
-        cluster.Step(6);
         if (!cluster.StepUntil(() => sync.lastClientSendTime == owner.World.TimeAsDouble, maxFrames: 30))
             throw new TimeoutException("The owner made no send check.");
     }

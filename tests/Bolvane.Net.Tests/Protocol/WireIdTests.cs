@@ -13,11 +13,10 @@ public class WireIdTests
     [InlineData(NetMessageKind.Message, 7)]
     [InlineData(NetMessageKind.SequencedState, 8)]
     [InlineData(NetMessageKind.SequencedCommand, 9)]
-    [InlineData(NetMessageKind.Clock, 10)]
     public void MessageKindsKeepTheirNumbers(NetMessageKind kind, byte number) => Assert.Equal(number, (byte)kind);
 
     [Fact]
-    public void EveryMessageKindIsInTheTable() => Assert.Equal(10, Enum.GetValues<NetMessageKind>().Length);
+    public void EveryMessageKindIsInTheTable() => Assert.Equal(9, Enum.GetValues<NetMessageKind>().Length);
 
     [Fact]
     public void TheConnectionRequestCarriesTheSameProtocolNumber() =>
