@@ -5,7 +5,7 @@ using Bolvane.Desktop.Tests.Support;
 namespace Bolvane.Desktop.Tests.Play;
 
 /// <summary>
-/// One run of the real program hosting Harbour with one bot, played by a script as a new player would:
+/// One run of the real program hosting Harbour with two bots, played by a script as a new player would:
 /// it chooses a team, then, a few lives over, with the pistol every life starts with, waits with <c>aim</c> until the crosshair rests
 /// on an enemy's chest (third-person camera, shoulder offset and all) and fires, keeping the aim on it. Each
 /// attempt logs and saves a picture right after the aim. Run once for the class.
@@ -29,7 +29,7 @@ public sealed class AimKillRun : IDisposable
         using var bolvane = BolvaneProcess.Start(folder.Path, server.Home,
             // One easy bot: slower to shoot back, so a new player's lives last long enough to land a kill (it still
             // takes cover), and no teammate to take the kill first.
-            "--host", "--bots", "1", "--bot-skill", "easy", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file);
+            "--host", "--bots", "2", "--bot-skill", "easy", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file);
         Exited = bolvane.WaitForExit(Patience);
         ExitCode = bolvane.ExitCode;
         Output = bolvane.Output;
@@ -54,6 +54,8 @@ public sealed class AimKillRun : IDisposable
         var script = new StringBuilder("""
             until team-choice
             wait 0.3
+            # A bot picks the smaller team, at random when they are even, maybe before this click: of two, one
+            # is on the other side whichever comes first.
             click MenuChooseTeam/CTA
 
             """);
