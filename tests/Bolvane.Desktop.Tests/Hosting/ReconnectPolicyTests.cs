@@ -18,6 +18,7 @@ public sealed class ReconnectPolicyTests
         { "join lost on every try", false },
         { "wrong password", false },
         { "full", false },
+        { "held back while others from its address wait", true },
         { "kicked", false },
         { "left on purpose", false },
     };
@@ -30,6 +31,7 @@ public sealed class ReconnectPolicyTests
         "join lost on every try" => JoinLost,
         "wrong password" => new(SkirmNetworkManager.Nope, SkirmNetworkManager.WrongPasswordText, false),
         "full" => new(SkirmNetworkManager.Nope, SkirmNetworkManager.ServerFullText, false),
+        "held back while others from its address wait" => new(SkirmNetworkManager.Nope, SkirmNetworkManager.RefusedText(Bolvane.Net.NetServer.HeldRefusal), false),
         "kicked" => new(SkirmNetworkManager.Oups, SkirmNetworkManager.KickedText, true),
         _ => new(null, null, true),
     };
