@@ -118,6 +118,14 @@ public sealed partial class SkirmPlayer
         if (gameManager?.Admit(NetId, SkirmGameManager.LimitTeam, ConnectionToClient) == false) return;
         World.Log.Info("SkirmPlayer:CmdSetTeam: " + nick.Value);
         if (team is not ((int)Team.Counter or (int)Team.Terro) || !Enum.IsDefined((ModelType)modelType)) return;
+        // The chooser counted against its own registry, which may not hold the choices others made a moment
+        // before (bots that join together): the server keeps a team to its five.
+        if ((Team)team != data.team && Registry()?.GetCount((Team)team) >= SkirmGameManager.TeamLimit)
+        {
+            World.Log.Warning("SkirmPlayer:CmdSetTeam: " + LogText.Line(nick.Value) + ": the " + (Team)team + " team is full");
+            if (ConnectionToClient is { } connection) gameManager?.TargetMessage(connection, Bolvane.Game.Ui.MessageType.Info, (Team)team + " team is full !");
+            return;
+        }
         RpcSetTeamCall.Send(this, team, modelType);
     }
 

@@ -102,6 +102,24 @@ public sealed class SkirmGameManagerTeamChoiceTests : IDisposable
         Assert.Equal(sent ? Team.Counter : Team.Spectator, me.GetTeam());
     }
 
+    [Theory]
+    [InlineData(4, Team.Counter)]
+    [InlineData(5, Team.Spectator)]
+    public void The_server_keeps_a_team_to_five_whatever_the_chooser_counted(int already, Team after)
+    {
+        var me = rig.Join("me");
+        for (var i = 0; i < already; i++) Bot("c" + i, Team.Counter);
+
+        // Sent as by a client whose registry did not hold the others yet.
+        me.CmdSetTeam(Team.Counter, ModelType.CTA);
+        rig.Step(4);
+
+        Assert.Equal(after, me.GetTeam());
+        var refused = rig.Host.Log.Messages(LogLevel.Warning).Contains("SkirmPlayer:CmdSetTeam: me: the Counter team is full");
+        Assert.Equal(after == Team.Spectator, refused);
+        if (refused) Assert.Equal("[00FF00][INFO]: Counter team is full ![-]", Ui.chatTextListBox!.Lines[^1]);
+    }
+
     [Fact]
     public void Choosing_a_look_of_ones_own_team_sends_nothing()
     {
