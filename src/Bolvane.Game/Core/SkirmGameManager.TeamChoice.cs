@@ -69,9 +69,12 @@ public sealed partial class SkirmGameManager
         }
         else
         {
-            Tell(team + " team is full !");
+            Tell(TeamFullText(team));
         }
     }
+
+    /// <summary>What a player who asks for a team of five is told, by the team choice or by the server.</summary>
+    public static string TeamFullText(Team team) => team + " team is full !";
 
     /// <summary>Sends a nickname of 4 to 15 characters; the server refuses one in use.</summary>
     public void OnChangeNameButton(string n)

@@ -1,6 +1,7 @@
 using Bolvane.Engine.Core;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
+using Bolvane.Game.Ui;
 
 namespace Bolvane.Game.Player;
 
@@ -123,7 +124,7 @@ public sealed partial class SkirmPlayer
         if ((Team)team != data.team && Registry()?.GetCount((Team)team) >= SkirmGameManager.TeamLimit)
         {
             World.Log.Warning("SkirmPlayer:CmdSetTeam: " + LogText.Line(nick.Value) + ": the " + (Team)team + " team is full");
-            if (ConnectionToClient is { } connection) gameManager?.TargetMessage(connection, Bolvane.Game.Ui.MessageType.Info, (Team)team + " team is full !");
+            if (ConnectionToClient is { } connection) gameManager?.TargetMessage(connection, MessageType.Info, SkirmGameManager.TeamFullText((Team)team));
             return;
         }
         RpcSetTeamCall.Send(this, team, modelType);
