@@ -286,6 +286,9 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
             + (boxTitle is null ? "" : " title " + boxTitle);
         world.Log.Info(line);
         if (world.Singletons.Get<MapManager>()?.current is { Length: > 0 } map) world.Log.Info("ScriptedInput::Log: map " + map);
+        // The teams as this peer's registry holds them, so a picture of the scores can be told from its cause.
+        if (players is not null)
+            world.Log.Info($"ScriptedInput::Log: teams counter {players.GetCount(Team.Counter)} alive {players.GetAlive(Team.Counter)} terro {players.GetCount(Team.Terro)} alive {players.GetAlive(Team.Terro)} spectator {players.GetCount(Team.Spectator)}");
         // The newest chat lines as the player reads them, so a run can tell what reached this peer.
         foreach (var chat in ui?.chatTextListBox?.Lines.TakeLast(ChatLinesLogged) ?? []) world.Log.Info("ScriptedInput::Log: chat " + chat);
         if (local?.inventory is { } inventory)

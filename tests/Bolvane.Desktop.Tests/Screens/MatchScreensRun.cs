@@ -111,6 +111,11 @@ public sealed class MatchScreensRun : IDisposable
 
     public ScriptLog Log { get; } = new();
 
+    /// <summary>The host's own warnings and team changes (not its bots'), the last 40, for a failure's message.</summary>
+    public string Warnings() => string.Join('\n', Output.Split('\n')
+        .Where(l => !l.Contains("[bot", StringComparison.Ordinal) && (l.Contains(" WARN ", StringComparison.Ordinal) || l.Contains("SetTeam", StringComparison.Ordinal) || l.Contains("Disconnect", StringComparison.Ordinal)))
+        .TakeLast(40));
+
     public string Shot(string name) => folder.File(name + ".png");
 
     public void Dispose() => folder.Dispose();

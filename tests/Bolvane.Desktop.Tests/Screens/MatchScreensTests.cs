@@ -51,6 +51,9 @@ public sealed class MatchScreensTests(MatchScreensRun run) : IClassFixture<Match
     {
         Ran();
         Assert.Equal("in-game-menu", run.Log.Entries[1].Screen);
+        // Five and five in the registry first, so a missing row tells whether the board or the teams fell short.
+        var teams = run.Log.Entries[1].Teams;
+        Assert.True(teams is (Rows, _, Rows, _, 0), $"the teams at the picture were {teams}; the host said:\n{run.Warnings()}");
         var image = PngImage.Load(run.Shot("scoreboard"));
         for (var i = 0; i < Rows; i++)
         {

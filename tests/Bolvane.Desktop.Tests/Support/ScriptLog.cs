@@ -40,6 +40,9 @@ public sealed class ScriptLog
         /// <summary>The local player's money, then the weapon in hand as "MODEL BULLETS/CHARGERS" (or "none").</summary>
         public (int Money, string Slot, string Weapon)? Inventory { get; set; }
 
+        /// <summary>Players per team in this peer's registry, and how many of each team are alive.</summary>
+        public (int Counter, int CounterAlive, int Terro, int TerroAlive, int Spectator)? Teams { get; set; }
+
         /// <summary>The floating messages shown, "top TEXT" or "bottom TEXT".</summary>
         public List<string> Messages { get; } = [];
     }
@@ -91,6 +94,10 @@ public sealed class ScriptLog
                     var weapon = string.Join(' ', w[6..Array.IndexOf(w, "shield")]);
                     log.Entries[^1].Inventory = (int.Parse(w[2], CultureInfo.InvariantCulture), w[4], weapon);
                     break;
+                case "teams":
+                    // "teams counter N alive A terro M alive B spectator S".
+                    log.Entries[^1].Teams = (I(w[2]), I(w[4]), I(w[6]), I(w[8]), I(w[10]));
+                    break;
                 case "message":
                     log.Entries[^1].Messages.Add(string.Join(' ', w[1..]));
                     break;
@@ -104,6 +111,8 @@ public sealed class ScriptLog
         }
         return log;
     }
+
+    private static int I(string word) => int.Parse(word, CultureInfo.InvariantCulture);
 
     private static float N(string word) => float.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
 }
