@@ -74,6 +74,9 @@ public sealed class SkirmPlayerList : Component
 
     public int GetCount(Team team) => players.Count(p => p.GetTeam() == team);
 
+    /// <summary>Players in the team or on their way to it (the server's count for a team change).</summary>
+    public int GetSeats(Team team) => players.Count(p => p.GetSeat() == team);
+
     /// <summary>Every registered player, spectators included.</summary>
     public int GetCount() => players.Count;
 

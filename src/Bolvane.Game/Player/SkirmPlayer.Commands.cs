@@ -121,12 +121,13 @@ public sealed partial class SkirmPlayer
         if (team is not ((int)Team.Counter or (int)Team.Terro) || !Enum.IsDefined((ModelType)modelType)) return;
         // The chooser counted against its own registry, which may not hold the choices others made a moment
         // before (bots that join together): the server keeps a team to its five.
-        if ((Team)team != data.team && Registry()?.GetCount((Team)team) >= SkirmGameManager.TeamLimit)
+        if ((Team)team != GetSeat() && Registry()?.GetSeats((Team)team) >= SkirmGameManager.TeamLimit)
         {
             World.Log.Warning("SkirmPlayer:CmdSetTeam: " + LogText.Line(nick.Value) + ": the " + (Team)team + " team is full");
             if (ConnectionToClient is { } connection) gameManager?.TargetMessage(connection, MessageType.Info, SkirmGameManager.TeamFullText((Team)team));
             return;
         }
+        teamOnItsWay = (Team)team;
         RpcSetTeamCall.Send(this, team, modelType);
     }
 
@@ -141,6 +142,7 @@ public sealed partial class SkirmPlayer
             Die(true, true);
         }
         SetTeam((Team)team, (ModelType)modelType);
+        if (teamOnItsWay == (Team)team) teamOnItsWay = null;
         Reset(false, false, true);
         if (!IsServer || Registry() is not { } players) return;
         // A restart already on its way brings the player in; a second one would pay the round twice.

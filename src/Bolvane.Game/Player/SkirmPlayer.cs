@@ -69,6 +69,25 @@ public sealed partial class SkirmPlayer : NetworkBehaviour
 
     public Team GetTeam() => data.team;
 
+    /// <summary>
+    /// On the server, the team a change already sent will put the player in; its call comes back to the
+    /// server's own peer only after the commands of the same frame, which must count it.
+    /// </summary>
+    private Team? teamOnItsWay;
+
+    /// <summary>The team the player is in, or on its way to.</summary>
+    public Team GetSeat() => teamOnItsWay ?? data.team;
+
+    /// <summary>On the server, the damage of hits already sent that the server's own peer has not taken yet.</summary>
+    private int damageOnItsWay;
+
+    public void HitSent(int damage) => damageOnItsWay += damage;
+
+    public void HitTaken(int damage) => damageOnItsWay = Math.Max(0, damageOnItsWay - damage);
+
+    /// <summary>The life left once the hits on their way are taken: a player they kill shoots no more.</summary>
+    public int GetLifeToCome() => damageOnItsWay == 0 ? data.life : SkirmGameManager.ApplyDamage(data.life, data.shield, damageOnItsWay).Life;
+
     public int GetLife() => data.life;
 
     public void SetLife(int life) => data.life = life;

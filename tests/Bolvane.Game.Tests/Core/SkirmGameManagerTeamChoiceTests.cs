@@ -121,6 +121,25 @@ public sealed class SkirmGameManagerTeamChoiceTests : IDisposable
     }
 
     [Fact]
+    public void Two_choices_of_the_last_place_that_reach_the_server_together_seat_one()
+    {
+        using var two = new MatchRig(clients: 1);
+        var me = two.Join("me");
+        var you = two.Join("you", two.Clients[0]);
+        for (var i = 0; i < SkirmGameManager.TeamLimit - 1; i++) two.AddBot("c" + i).SetTeam(Team.Counter, ModelType.CTA);
+
+        // Both taken by the server in one frame, before either change is applied anywhere.
+        me.CmdSetTeam(Team.Counter, ModelType.CTA);
+        you.CmdSetTeam(Team.Counter, ModelType.CTB);
+        two.Step(6);
+
+        Assert.Equal(SkirmGameManager.TeamLimit, MatchRig.Registry(two.Host).GetCount(Team.Counter));
+        // Whichever came second waits as a spectator, and is told.
+        var left = new[] { "me", "you" }.Single(n => MatchRig.Player(two.Host, n).GetTeam() == Team.Spectator);
+        Assert.Contains("SkirmPlayer:CmdSetTeam: " + left + ": the Counter team is full", two.Host.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Choosing_a_look_of_ones_own_team_sends_nothing()
     {
         var me = rig.Join("me");
