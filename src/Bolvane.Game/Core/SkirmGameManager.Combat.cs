@@ -26,7 +26,11 @@ public sealed partial class SkirmGameManager
     public void CmdHit(uint fromPlayerId, uint toPlayerId, int damage) => CmdHitCall.Send(this, fromPlayerId, toPlayerId, damage);
 
     /// <summary>On the server: a hit that every peer applies (a grenade's, which the server decides itself).</summary>
-    public void SendRpcHit(uint fromPlayerId, uint toPlayerId, int damage) => RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
+    public void SendRpcHit(uint fromPlayerId, uint toPlayerId, int damage)
+    {
+        players?.GetPlayer(toPlayerId)?.HitSent(damage);
+        RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
+    }
 
     private void OnCmdHit(uint fromPlayerId, uint toPlayerId, int damage)
     {
@@ -46,7 +50,7 @@ public sealed partial class SkirmGameManager
         var shooter = players?.GetPlayer(fromPlayerId);
         var refusal = shooter is null ? null
             : shooter.GetTeam() == Team.Spectator ? "the shooter is a spectator"
-            : shooter.GetLife() < 1 ? "the shooter is dead"
+            : shooter.GetLifeToCome() < 1 ? "the shooter is dead"
             : restarting ? "the round is over"
             : null;
         if (refusal is not null)
@@ -56,13 +60,14 @@ public sealed partial class SkirmGameManager
         }
         World.Log.Info("SkirmGameManager::CmdHit: " + (shooter?.Name ?? fromPlayerId.ToString(CultureInfo.InvariantCulture)) + " hit "
             + (players?.GetPlayer(toPlayerId)?.Name ?? toPlayerId.ToString(CultureInfo.InvariantCulture)) + " for " + damage.ToString(CultureInfo.InvariantCulture));
-        RpcHitCall.Send(this, fromPlayerId, toPlayerId, damage);
+        SendRpcHit(fromPlayerId, toPlayerId, damage);
     }
 
     private void RpcHit(uint fromPlayerId, uint toPlayerId, int damage)
     {
         var from = players?.GetPlayer(fromPlayerId);
         var to = players?.GetPlayer(toPlayerId);
+        if (IsServer) to?.HitTaken(damage);
         if (from is null || to is null)
         {
             World.Log.Error("SkirmGameManager::RPCHit: toPlayer or fromPlayer == null");

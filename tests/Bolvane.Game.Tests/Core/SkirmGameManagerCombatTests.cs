@@ -87,6 +87,33 @@ public sealed class SkirmGameManagerCombatTests : IDisposable
     }
 
     [Fact]
+    public void Of_two_players_who_kill_each_other_in_one_frame_the_one_killed_first_no_longer_shoots()
+    {
+        using var two = new MatchRig(clients: 2, roundTime: 600, mapTime: 6000, frameTime: 0.1f);
+        two.Join("a", two.Clients[0]);
+        two.Join("x", two.Clients[1]);
+        two.AddBot("b");
+        two.AddBot("y");
+        // A teammate each, so the first death does not end the round.
+        foreach (var (nick, team) in new[] { ("a", Team.Counter), ("b", Team.Counter), ("x", Team.Terro), ("y", Team.Terro) })
+        {
+            var p = MatchRig.Player(two.Host, nick);
+            p.SetTeam(team, team == Team.Counter ? ModelType.CTB : ModelType.TEB);
+            p.Reset(true, false, true);
+        }
+        var (a, x) = (MatchRig.Player(two.Host, "a"), MatchRig.Player(two.Host, "x"));
+
+        // Each machine decided its shot before it learnt of its own death: both reach the server in one frame.
+        MatchRig.Manager(two.Clients[0]).CmdHit(a.NetId, x.NetId, 500);
+        MatchRig.Manager(two.Clients[1]).CmdHit(x.NetId, a.NetId, 500);
+        two.Step(6);
+
+        Assert.Single(new[] { a, x }, p => p.IsDead());
+        Assert.Single(two.Host.Log.Messages(LogLevel.Info), m => m.StartsWith("SkirmGameManager::RpcDie:", StringComparison.Ordinal));
+        Assert.Contains(two.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("SkirmGameManager::CmdHit: refused: the shooter is dead", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_team_kill_pays_nothing_and_a_suicide_is_booed()
     {
         Spawn("a b c|x");
