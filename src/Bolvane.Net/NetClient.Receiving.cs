@@ -28,7 +28,7 @@ public sealed partial class NetClient
                     ReceiveState(sequenced: false);
                     break;
                 case NetMessageKind.SequencedState:
-                    ReceiveState(sequenced: true);
+                    ReceiveSequencedStates();
                     break;
                 case NetMessageKind.Call:
                     ReceiveCall();
@@ -193,23 +193,45 @@ public sealed partial class NetClient
         if (Find(netId, "Destroy") is { } identity) StopObject(identity);
     }
 
-    /// <summary>Sequenced state may come before its object's spawn or after its destroy; it is dropped then without a word.</summary>
     private void ReceiveState(bool sequenced)
     {
-        var netId = reader.ReadPackedUInt32();
-        var identity = sequenced ? spawned.GetValueOrDefault(netId) : Find(netId, "State");
+        var identity = Find(reader.ReadPackedUInt32(), "State");
         if (identity is null || identity.IsServer) return;
+        while (!reader.AtEnd) ReceivePart(identity, sequenced);
+    }
+
+    /// <summary>
+    /// Objects' sequenced changes, each its id, its count of parts and the parts. Such state may come before
+    /// its object's spawn or after its destroy; that object's parts are skipped then without a word.
+    /// </summary>
+    private void ReceiveSequencedStates()
+    {
         while (!reader.AtEnd)
         {
-            var index = reader.ReadPackedUInt32();
-            if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
-            var end = reader.PushLimit((int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue));
-            var behaviour = identity.behaviours[index];
-            // Each kind carries only its own behaviours: a sequenced one's changes are its whole state, the others' deltas.
-            if (behaviour.IsSequenced != sequenced) throw new NetReadException($"{behaviour.GetType().Name}'s state came on the {(sequenced ? "sequenced" : "reliable")} channel");
-            behaviour.ReadChanges(reader);
-            reader.PopLimit(end);
+            var identity = spawned.GetValueOrDefault(reader.ReadPackedUInt32());
+            var parts = reader.ReadPackedUInt32();
+            for (var i = 0u; i < parts; i++)
+            {
+                if (identity is null || identity.IsServer)
+                {
+                    reader.ReadPackedUInt32();
+                    reader.ReadRaw((int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue));
+                }
+                else ReceivePart(identity, sequenced: true);
+            }
         }
+    }
+
+    private void ReceivePart(NetworkIdentity identity, bool sequenced)
+    {
+        var index = reader.ReadPackedUInt32();
+        if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
+        var end = reader.PushLimit((int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue));
+        var behaviour = identity.behaviours[index];
+        // Each kind carries only its own behaviours: a sequenced one's changes are its whole state, the others' deltas.
+        if (behaviour.IsSequenced != sequenced) throw new NetReadException($"{behaviour.GetType().Name}'s state came on the {(sequenced ? "sequenced" : "reliable")} channel");
+        behaviour.ReadChanges(reader);
+        reader.PopLimit(end);
     }
 
     private void ReceiveCall()

@@ -70,6 +70,7 @@ public sealed partial class NetServer
             World.Log.Warning($"NetServer::Command: {function.Name} on {identity} refused: {c} does not own it");
             return;
         }
+        if (sequenced) SendBeforeReplacing(behaviour);
         behaviour.CommandSender = c;
         try
         {
@@ -79,6 +80,7 @@ public sealed partial class NetServer
         {
             behaviour.CommandSender = null;
         }
+        if (sequenced && behaviour.IsSequenced) identity.SequencedCommandWaiting = true;
     }
 
     private void Strike(NetConnection c, string reason)

@@ -94,43 +94,83 @@ public sealed partial class NetServer
         (byte)((identity.Owner == c ? 1 : 0) | (c.PlayerObject == identity ? 2 : 0));
 
     /// <summary>
-    /// Each changed object's state, at most once per its sync interval, to every remote client: the
-    /// sequenced behaviours' changes in a message of their own on the sequenced channel, the rest reliably.
+    /// Seconds between two sends of the sequenced changes. Those of every object go out together, a
+    /// message to each client, instead of each object's in the frame it changed: movement relayed from
+    /// ten clients at their own moments would otherwise fill most frames' datagrams.
     /// </summary>
-    private void SendChanges()
+    public const double SequencedSendInterval = 0.1;
+
+    /// <summary>
+    /// An object's sequenced changes go out no sooner than this part of its sync interval after the last:
+    /// a client whose update would replace one still waiting makes the send come early, but no flood of
+    /// its updates makes the server send more often than this.
+    /// </summary>
+    private const double EarlySendShare = 0.5;
+
+    /// <summary>The most bytes of sequenced changes in one message: over it they go in another, as none may be split.</summary>
+    public const int SequencedMessageBytes = 900;
+
+    private double nextSequencedSend;
+
+    /// <summary>One object's sequenced changes of this send, as they stand in the shared writer.</summary>
+    private readonly record struct SequencedPart(NetConnection? Owner, bool ReachesOwner, int Start, int Length);
+
+    private readonly List<SequencedPart> sequencedParts = [];
+
+    /// <summary>
+    /// Each changed object's state, at most once per its sync interval, to every remote client: the
+    /// reliable behaviours' changes in a message per object as they come, the sequenced behaviours'
+    /// changes of every object together on the sequenced channel every <see cref="SequencedSendInterval"/>.
+    /// </summary>
+    private void SendChanges() => SendChanges(sequencedEarly: false);
+
+    private void SendChanges(bool sequencedEarly)
     {
         if (transport is null) return;
         var now = World.TimeAsDouble;
+        var sequencedDue = sequencedEarly || now >= nextSequencedSend - 1e-6;
+        // A late frame starts the next interval from now rather than sending twice to catch up.
+        if (sequencedDue && !sequencedEarly) nextSequencedSend = now - nextSequencedSend < SequencedSendInterval ? nextSequencedSend + SequencedSendInterval : now + SequencedSendInterval;
         var w = writers.Rent();
         var q = writers.Rent();
+        var objectParts = writers.Rent();
         var part = writers.Rent();
+        sequencedParts.Clear();
         // A snapshot: a behaviour's serialiser is the game's code and may spawn or destroy.
         sendList.Clear();
         sendList.AddRange(spawned.Values);
         foreach (var identity in sendList)
         {
-            if (!identity.IsSpawned || !identity.HasChanges || now - identity.LastStateSent < identity.SyncInterval - 1e-6) continue;
-            identity.HasChanges = false;
-            identity.LastStateSent = now;
+            if (!identity.IsSpawned || !identity.HasChanges) continue;
+            var reliableDue = now - identity.LastStateSent >= identity.SyncInterval - 1e-6;
+            // Its interval counts from the last regular send: an early one does not hold back the next.
+            var sequencedDueHere = sequencedEarly
+                ? now - identity.LastSequencedSent >= identity.SyncInterval * EarlySendShare - 1e-6
+                : sequencedDue && now - identity.LastSequencedTick >= identity.SyncInterval - 1e-6;
+            if (!reliableDue && !sequencedDueHere) continue;
             w.Reset();
             w.WriteByte((byte)NetMessageKind.State);
             w.WritePackedUInt32(identity.NetId);
-            q.Reset();
-            q.WriteByte((byte)NetMessageKind.SequencedState);
-            q.WritePackedUInt32(identity.NetId);
+            objectParts.Reset();
             var reliable = false;
-            var sequenced = false;
-            var sequencedToOwner = false;
+            var sequenced = 0;
+            var pending = false;
+            var reachesOwner = false;
             try
             {
                 foreach (var b in identity.behaviours)
                 {
                     if (!b.HasChanges) continue;
-                    var into = b.IsSequenced ? q : w;
+                    if (b.IsSequenced ? !sequencedDueHere : !reliableDue)
+                    {
+                        pending = true;
+                        continue;
+                    }
+                    var into = b.IsSequenced ? objectParts : w;
                     if (b.IsSequenced)
                     {
-                        sequenced = true;
-                        sequencedToOwner |= b.SequencedStateReachesOwner;
+                        sequenced++;
+                        reachesOwner |= b.SequencedStateReachesOwner;
                     }
                     else reliable = true;
                     part.Reset();
@@ -146,17 +186,67 @@ public sealed partial class NetServer
                 World.Log.Error($"NetServer::State: {identity} not sent: {ex}");
                 continue;
             }
-            foreach (var c in connections)
+            identity.HasChanges = pending;
+            if (reliable)
             {
-                if (c.IsLocal || !c.IsReady) continue;
-                if (reliable) SendRaw(c, w.AsSpan());
-                if (sequenced && (sequencedToOwner || c != identity.Owner)) transport?.Send(c.TransportId, q.AsSpan(), NetDelivery.Sequenced);
+                identity.LastStateSent = now;
+                foreach (var c in connections)
+                    if (!c.IsLocal && c.IsReady) SendRaw(c, w.AsSpan());
             }
+            if (sequenced == 0) continue;
+            identity.LastSequencedSent = now;
+            identity.SequencedCommandWaiting = false;
+            if (!sequencedEarly) identity.LastSequencedTick = now;
+            var start = q.Length;
+            q.WritePackedUInt32(identity.NetId);
+            q.WritePackedUInt32((uint)sequenced);
+            q.WriteRaw(objectParts.AsSpan());
+            sequencedParts.Add(new SequencedPart(identity.Owner, reachesOwner, start, q.Length - start));
         }
+        if (sequencedParts.Count > 0) SendSequenced(q);
         writers.Return(part);
+        writers.Return(objectParts);
         writers.Return(q);
         writers.Return(w);
         transport?.Flush();
+    }
+
+    /// <summary>
+    /// Before a client's sequenced update replaces its object's state still waiting to go out, what waits
+    /// is sent: a client's clock and the server's are not in step, and two of its updates may come between
+    /// two sends.
+    /// </summary>
+    private void SendBeforeReplacing(NetworkBehaviour behaviour)
+    {
+        var identity = behaviour.Identity;
+        if (!behaviour.IsSequenced || identity is not { SequencedCommandWaiting: true }) return;
+        if (World.TimeAsDouble - identity.LastSequencedSent < identity.SyncInterval * EarlySendShare - 1e-6) return;
+        SendChanges(sequencedEarly: true);
+    }
+
+    /// <summary>To each remote client, every object's sequenced part that reaches it, in as few messages as fit.</summary>
+    private void SendSequenced(NetWriter parts)
+    {
+        var m = writers.Rent();
+        foreach (var c in connections)
+        {
+            if (c.IsLocal || !c.IsReady) continue;
+            m.Reset();
+            m.WriteByte((byte)NetMessageKind.SequencedState);
+            foreach (var p in sequencedParts)
+            {
+                if (!p.ReachesOwner && c == p.Owner) continue;
+                if (m.Length > 1 && m.Length + p.Length > SequencedMessageBytes)
+                {
+                    transport?.Send(c.TransportId, m.AsSpan(), NetDelivery.Sequenced);
+                    m.Reset();
+                    m.WriteByte((byte)NetMessageKind.SequencedState);
+                }
+                m.WriteRaw(parts.AsSpan().Slice(p.Start, p.Length));
+            }
+            if (m.Length > 1) transport?.Send(c.TransportId, m.AsSpan(), NetDelivery.Sequenced);
+        }
+        writers.Return(m);
     }
 
     private NetWriter? WriteMessage<T>(T message) where T : INetMessage<T>

@@ -189,7 +189,7 @@ public sealed partial class NetServer : IServerTransportListener
         identity.IsServer = true;
         identity.Server = this;
         identity.Owner = owner;
-        identity.LastStateSent = World.TimeAsDouble;
+        identity.LastStateSent = identity.LastSequencedSent = identity.LastSequencedTick = World.TimeAsDouble;
         owner?.Owned.Add(identity);
         spawned[identity.NetId] = identity;
         identity.ForEachBehaviour("OnStartServer", static b => b.OnStartServer());

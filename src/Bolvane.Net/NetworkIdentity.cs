@@ -48,6 +48,13 @@ public sealed class NetworkIdentity : Component
 
     internal double LastStateSent { get; set; }
 
+    internal double LastSequencedSent { get; set; }
+
+    internal double LastSequencedTick { get; set; }
+
+    /// <summary>A client's sequenced command changed the object since its sequenced state last went out.</summary>
+    internal bool SequencedCommandWaiting { get; set; }
+
     internal bool HasChanges { get; set; }
 
     internal bool StartedOnClient { get; set; }
