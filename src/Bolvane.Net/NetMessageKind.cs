@@ -27,8 +27,9 @@ public enum NetMessageKind : byte
     Message = 7,
 
     /// <summary>
-    /// Server to client: state that the next of its kind replaces, laid out as <see cref="State"/>. It may be
-    /// lost or come before its object's spawn or after its destroy; such a one is dropped without a word.
+    /// Server to client: state that the next of its kind replaces, of several objects, each its id, its
+    /// number of parts and the parts laid out as in <see cref="State"/>. It may be lost; an object's part that
+    /// comes before its spawn or after its destroy is skipped without a word.
     /// </summary>
     SequencedState = 8,
 

@@ -9,7 +9,8 @@ public sealed class BotsOnEveryMapTests
 {
     private const int SigTerm = 15;
     private const int BotCount = 6;
-    private const int RoundTime = 12;
+    // Long enough for bots spawned apart on the largest map to meet in most rounds.
+    private const int RoundTime = 20;
     private const int RestartDelay = 5;
     private static readonly string[] ShippedMaps = ["Dunes", "Frost", "Harbour"];
 

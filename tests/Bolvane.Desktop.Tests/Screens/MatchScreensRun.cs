@@ -6,7 +6,8 @@ namespace Bolvane.Desktop.Tests.Screens;
 /// One run of the real program hosting Harbour with nine bots (ten players), played through the keyboard
 /// and mouse by a script: the team choice, the scoreboard held open by Tab, the chat with a typed line,
 /// each page of the in-game menu, the quit question, then two console lines typed into the chat, a
-/// wrong password and the right one. A picture is saved at each screen. Run once for the class.
+/// wrong password and the right one, whose restart brings the player back if a bot killed it meanwhile.
+/// A picture is saved at each screen. Run once for the class.
 /// </summary>
 public sealed class MatchScreensRun : IDisposable
 {
@@ -91,6 +92,7 @@ public sealed class MatchScreensRun : IDisposable
             type /{ConsolePassword} restart
             key Enter
             wait 1
+            until alive 10
             log
             quit
             """);
