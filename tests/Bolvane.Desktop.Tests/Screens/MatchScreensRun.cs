@@ -6,7 +6,8 @@ namespace Bolvane.Desktop.Tests.Screens;
 /// One run of the real program hosting Harbour with nine bots (ten players), played through the keyboard
 /// and mouse by a script: the team choice, the scoreboard held open by Tab, the chat with a typed line,
 /// each page of the in-game menu, the quit question, then two console lines typed into the chat, a
-/// wrong password and the right one, whose restart brings the player back if a bot killed it meanwhile.
+/// wrong password and the right one (the dead do not chat: each waits for the player to be alive, as a bot
+/// may have killed it on a slow machine), whose restart brings the player back if a bot killed it meanwhile.
 /// A picture is saved at each screen. Run once for the class.
 /// </summary>
 public sealed class MatchScreensRun : IDisposable
@@ -76,6 +77,7 @@ public sealed class MatchScreensRun : IDisposable
             wait 0.6
             click MenuInGame/Panel/Back
             wait 0.3
+            until alive 40
             hold T
             wait 0.1
             release T
@@ -84,6 +86,7 @@ public sealed class MatchScreensRun : IDisposable
             type /wrong-password restart
             key Enter
             wait 0.8
+            until alive 40
             hold T
             wait 0.1
             release T
