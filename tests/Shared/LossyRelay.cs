@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -8,9 +9,13 @@ namespace Bolvane.Tests.Shared;
 /// lost with a given chance or else held for a delay drawn anew for it, so later datagrams may overtake
 /// earlier ones. Each client address seen gets a socket of its own toward the server, so the server
 /// tells the clients apart as it would over a real network. The fates come from one seeded generator.
+/// Its receiving and its delayed sending run on threads of its own: a loaded machine's thread pool may
+/// leave timers and continuations waiting for seconds, and the link would look dead.
 /// </summary>
 public sealed class LossyRelay : IDisposable
 {
+    private static readonly TimeSpan PollTimeout = TimeSpan.FromMilliseconds(50);
+
     private readonly Socket front = Bind();
     private readonly IPEndPoint server;
     private readonly double lossChance;
@@ -18,8 +23,11 @@ public sealed class LossyRelay : IDisposable
     private readonly TimeSpan maxDelay;
     private readonly Random random;
     private readonly Dictionary<IPEndPoint, Socket> backs = [];
+    private readonly List<Thread> threads = [];
     private readonly object gate = new();
-    private readonly CancellationTokenSource stop = new();
+    private readonly PriorityQueue<(Socket From, byte[] Datagram, IPEndPoint To), TimeSpan> held = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private volatile bool stopping;
     private long passed;
     private long lost;
 
@@ -37,7 +45,8 @@ public sealed class LossyRelay : IDisposable
         this.minDelay = minDelay;
         this.maxDelay = maxDelay;
         random = new Random(seed);
-        _ = Task.Run(FromClients);
+        Start("relay from clients", FromClients);
+        Start("relay sender", SendWhenDue);
     }
 
     /// <summary>The port clients send to.</summary>
@@ -60,13 +69,14 @@ public sealed class LossyRelay : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        lock (gate)
-        {
-            front.Dispose();
-            foreach (var back in backs.Values) back.Dispose();
-            backs.Clear();
-        }
+        stopping = true;
+        lock (gate) Monitor.PulseAll(gate);
+        List<Thread> all;
+        lock (gate) all = [.. threads];
+        foreach (var t in all) t.Join();
+        front.Dispose();
+        foreach (var back in backs.Values) back.Dispose();
+        backs.Clear();
     }
 
     private static Socket Bind()
@@ -76,40 +86,43 @@ public sealed class LossyRelay : IDisposable
         return s;
     }
 
-    private async Task FromClients()
+    private void Start(string name, Action loop)
+    {
+        var t = new Thread(() => loop()) { IsBackground = true, Name = name };
+        lock (gate) threads.Add(t);
+        t.Start();
+    }
+
+    private void FromClients()
     {
         var buffer = new byte[65536];
-        while (!stop.IsCancellationRequested)
+        while (!stopping)
         {
-            var got = await Receive(front, buffer).ConfigureAwait(false);
-            if (got is not { } g) continue;
-            var client = (IPEndPoint)g.RemoteEndPoint;
-            if (BackOf(client) is not { } back) return;
-            Forward(back, buffer.AsSpan(0, g.ReceivedBytes), server);
+            if (Receive(front, buffer) is not { } got) continue;
+            if (BackOf(got.From) is { } back) Hold(back, buffer.AsSpan(0, got.Count), server);
         }
     }
 
-    private async Task FromServer(Socket back, IPEndPoint client)
+    private void FromServer(Socket back, IPEndPoint client)
     {
         var buffer = new byte[65536];
-        while (!stop.IsCancellationRequested)
-        {
-            var got = await Receive(back, buffer).ConfigureAwait(false);
-            if (got is { } g) Forward(front, buffer.AsSpan(0, g.ReceivedBytes), client);
-        }
+        while (!stopping)
+            if (Receive(back, buffer) is { } got) Hold(front, buffer.AsSpan(0, got.Count), client);
     }
 
-    /// <summary>The next datagram, or null when there was none to take (an error reported by the socket, or the relay stopping).</summary>
-    private async Task<SocketReceiveFromResult?> Receive(Socket socket, byte[] buffer)
+    /// <summary>The next datagram and its sender, or null when none came within the poll (or the socket reported an error).</summary>
+    private static (int Count, IPEndPoint From)? Receive(Socket socket, byte[] buffer)
     {
         try
         {
-            return await socket.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), stop.Token).ConfigureAwait(false);
+            if (!socket.Poll(PollTimeout, SelectMode.SelectRead)) return null;
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            var count = socket.ReceiveFrom(buffer, ref from);
+            return (count, (IPEndPoint)from);
         }
-        catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
+        catch (SocketException)
         {
             // A refused send (the far side not listening yet) is reported on a later receive: the link goes on.
-            if (!stop.IsCancellationRequested) await Task.Delay(1).ConfigureAwait(false);
             return null;
         }
     }
@@ -118,18 +131,17 @@ public sealed class LossyRelay : IDisposable
     {
         lock (gate)
         {
-            if (stop.IsCancellationRequested) return null;
+            if (stopping) return null;
             if (backs.TryGetValue(client, out var back)) return back;
             back = Bind();
             backs[client] = back;
-            _ = Task.Run(() => FromServer(back, client));
+            Start("relay from server", () => FromServer(back, client));
             return back;
         }
     }
 
-    private void Forward(Socket from, ReadOnlySpan<byte> datagram, IPEndPoint to)
+    private void Hold(Socket from, ReadOnlySpan<byte> datagram, IPEndPoint to)
     {
-        TimeSpan delay;
         lock (gate)
         {
             if (random.NextDouble() < lossChance)
@@ -137,20 +149,40 @@ public sealed class LossyRelay : IDisposable
                 Interlocked.Increment(ref lost);
                 return;
             }
-            delay = minDelay + (maxDelay - minDelay) * random.NextDouble();
+            var due = clock.Elapsed + minDelay + (maxDelay - minDelay) * random.NextDouble();
+            held.Enqueue((from, datagram.ToArray(), to), due);
+            Monitor.PulseAll(gate);
         }
-        var copy = datagram.ToArray();
-        _ = Task.Delay(delay, stop.Token).ContinueWith(t =>
+    }
+
+    private void SendWhenDue()
+    {
+        while (true)
         {
-            if (t.IsCanceled) return;
+            (Socket From, byte[] Datagram, IPEndPoint To) next;
+            lock (gate)
+            {
+                while (true)
+                {
+                    if (stopping) return;
+                    if (held.TryPeek(out _, out var due))
+                    {
+                        var wait = due - clock.Elapsed;
+                        if (wait <= TimeSpan.Zero) break;
+                        Monitor.Wait(gate, wait);
+                    }
+                    else Monitor.Wait(gate, PollTimeout);
+                }
+                next = held.Dequeue();
+            }
             try
             {
-                from.SendTo(copy, to);
+                next.From.SendTo(next.Datagram, next.To);
                 Interlocked.Increment(ref passed);
             }
-            catch (Exception ex) when (ex is ObjectDisposedException or SocketException)
+            catch (SocketException)
             {
             }
-        }, TaskScheduler.Default);
+        }
     }
 }

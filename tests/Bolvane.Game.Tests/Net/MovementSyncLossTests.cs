@@ -85,7 +85,8 @@ public class MovementSyncLossTests
             client.Connect("127.0.0.1", relay.Port);
             return (Peer: p, Client: client);
         }).ToArray();
-        Assert.True(cluster.StepUntil(() => clients.All(c => c.Client.IsConnected)));
+        Assert.True(cluster.StepUntil(() => clients.All(c => c.Client.IsConnected)),
+            $"not joined through the relay ({relay}): {relay.Clients} clients seen, {relay.Passed} datagrams passed, {relay.Lost} lost");
         var server = host.Server;
         foreach (var connection in server.Connections.Where(c => !c.IsLocal).ToArray())
             server.SetPlayerObject(connection, server.Instantiate(Template, Vector3.Zero, Quaternion.Identity));
