@@ -5,7 +5,8 @@ using Bolvane.Desktop.Tests.Support;
 namespace Bolvane.Desktop.Tests.Play;
 
 /// <summary>
-/// One run of the real program hosting Harbour with two bots, played by a script as a new player would:
+/// One run of the real program hosting Harbour, with one easy bot from a second process that joins once the
+/// player has a team (so it takes the other one), played by a script as a new player would:
 /// it chooses a team, then, a few lives over, with the pistol every life starts with, waits with <c>aim</c> until the crosshair rests
 /// on an enemy's chest (third-person camera, shoulder offset and all) and fires, keeping the aim on it. Each
 /// attempt logs and saves a picture right after the aim. Run once for the class.
@@ -26,10 +27,13 @@ public sealed class AimKillRun : IDisposable
         File.WriteAllText(server.ConfigPath, $"[Server]\nname = Loopback host\nport = {server.Port}\ncapacity = 10\nmapTime = 900\nroundTime = 30\nmaxPing = 300\n[Map]\nname = Harbour\n");
         var file = folder.File("aim.script");
         File.WriteAllText(file, Script());
-        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home,
-            // One easy bot: slower to shoot back, so a new player's lives last long enough to land a kill (it still
-            // takes cover), and no teammate to take the kill first.
-            "--host", "--bots", "2", "--bot-skill", "easy", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file);
+        using var bolvane = BolvaneProcess.Start(folder.Path, server.Home, "--host", "--config", server.ConfigPath, "--settings", server.SettingsPath, "--script", file);
+        // One easy bot: slower to shoot back, so a new player's lives last long enough to land a kill (it still
+        // takes cover). Joining after the player's choice it takes the smaller team: an enemy, and no teammate
+        // to take the kill first.
+        using var bot = bolvane.WaitForOutput("SkirmPlayer:RpcSetTeam: ")
+            ? BolvaneProcess.Start(folder.Path, server.Home, "--bots", "1", "--bot-skill", "easy", "--connect", $"127.0.0.1:{server.Port}", "--settings", server.SettingsPath)
+            : null;
         Exited = bolvane.WaitForExit(Patience);
         ExitCode = bolvane.ExitCode;
         Output = bolvane.Output;
@@ -54,8 +58,6 @@ public sealed class AimKillRun : IDisposable
         var script = new StringBuilder("""
             until team-choice
             wait 0.3
-            # A bot picks the smaller team, at random when they are even, maybe before this click: of two, one
-            # is on the other side whichever comes first.
             click MenuChooseTeam/CTA
 
             """);
