@@ -209,24 +209,24 @@ public sealed partial class NetClient
         while (!reader.AtEnd)
         {
             var identity = spawned.GetValueOrDefault(reader.ReadPackedUInt32());
+            if (identity is { IsServer: true }) identity = null;
             var parts = reader.ReadPackedUInt32();
-            for (var i = 0u; i < parts; i++)
-            {
-                if (identity is null || identity.IsServer)
-                {
-                    reader.ReadPackedUInt32();
-                    reader.ReadRaw((int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue));
-                }
-                else ReceivePart(identity, sequenced: true);
-            }
+            for (var i = 0u; i < parts; i++) ReceivePart(identity, sequenced: true);
         }
     }
 
-    private void ReceivePart(NetworkIdentity identity, bool sequenced)
+    /// <summary>One behaviour's part of a state message: its index, its length and its changes; skipped whole when there is no object to take it.</summary>
+    private void ReceivePart(NetworkIdentity? identity, bool sequenced)
     {
         var index = reader.ReadPackedUInt32();
+        var length = (int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue);
+        if (identity is null)
+        {
+            reader.ReadRaw(length);
+            return;
+        }
         if (index >= identity.behaviours.Length) throw new NetReadException($"{identity} has no behaviour {index}");
-        var end = reader.PushLimit((int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue));
+        var end = reader.PushLimit(length);
         var behaviour = identity.behaviours[index];
         // Each kind carries only its own behaviours: a sequenced one's changes are its whole state, the others' deltas.
         if (behaviour.IsSequenced != sequenced) throw new NetReadException($"{behaviour.GetType().Name}'s state came on the {(sequenced ? "sequenced" : "reliable")} channel");

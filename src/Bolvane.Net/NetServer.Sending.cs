@@ -145,7 +145,7 @@ public sealed partial class NetServer
             var reliableDue = now - identity.LastStateSent >= identity.SyncInterval - 1e-6;
             // Its interval counts from the last regular send: an early one does not hold back the next.
             var sequencedDueHere = sequencedEarly
-                ? now - identity.LastSequencedSent >= identity.SyncInterval * EarlySendShare - 1e-6
+                ? EarlySendAllowed(identity, now)
                 : sequencedDue && now - identity.LastSequencedTick >= identity.SyncInterval - 1e-6;
             if (!reliableDue && !sequencedDueHere) continue;
             w.Reset();
@@ -219,10 +219,12 @@ public sealed partial class NetServer
     private void SendBeforeReplacing(NetworkBehaviour behaviour)
     {
         var identity = behaviour.Identity;
-        if (!behaviour.IsSequenced || identity is not { SequencedCommandWaiting: true }) return;
-        if (World.TimeAsDouble - identity.LastSequencedSent < identity.SyncInterval * EarlySendShare - 1e-6) return;
+        if (!behaviour.IsSequenced || identity is not { SequencedCommandWaiting: true } || !EarlySendAllowed(identity, World.TimeAsDouble)) return;
         SendChanges(sequencedEarly: true);
     }
+
+    private static bool EarlySendAllowed(NetworkIdentity identity, double now) =>
+        now - identity.LastSequencedSent >= identity.SyncInterval * EarlySendShare - 1e-6;
 
     /// <summary>To each remote client, every object's sequenced part that reaches it, in as few messages as fit.</summary>
     private void SendSequenced(NetWriter parts)

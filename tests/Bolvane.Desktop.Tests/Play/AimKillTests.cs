@@ -3,7 +3,7 @@ using Bolvane.Desktop.Tests.Support;
 
 namespace Bolvane.Desktop.Tests.Play;
 
-/// <summary>The real program hosting two bots under a display: the scripted player aims at an enemy and kills it (CI runs these under Xvfb).</summary>
+/// <summary>The real program hosting, an easy bot joining from a second process, under a display: the scripted player aims at the enemy and kills it (CI runs these under Xvfb).</summary>
 public sealed class AimKillTests(AimKillRun run) : IClassFixture<AimKillRun>
 {
     [SkippableFact]
