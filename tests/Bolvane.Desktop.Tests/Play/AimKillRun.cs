@@ -7,7 +7,7 @@ namespace Bolvane.Desktop.Tests.Play;
 /// <summary>
 /// One run of the real program hosting Harbour, with one easy bot from a second process that joins once the
 /// player has a team (so it takes the other one), played by a script as a new player would:
-/// it chooses a team, then, a few lives over, with the pistol every life starts with, steps aside and waits with <c>aim</c> until the crosshair rests
+/// it chooses a team, then, a few lives over, with the pistol every life starts with (its ammunition bought again each attempt), steps aside and waits with <c>aim</c> until the crosshair rests
 /// on an enemy's chest (third-person camera, shoulder offset and all) and fires, keeping the aim on it. Each
 /// attempt logs and saves a picture right after the aim. Run once for the class.
 /// </summary>
@@ -66,7 +66,23 @@ public sealed class AimKillRun : IDisposable
             // An enemy behind cover cannot be rested on: the aim waits, following it, until it steps out. Between
             // attempts the player steps aside, left and right in turn, so one crate does not hide the enemy all game.
             var side = attempt % 2 == 0 ? "D" : "A";
-            script.Append(CultureInfo.InvariantCulture, $"until alive 30\nhold {side}\nwait 0.5\nrelease {side}\naim 12\nlog\nscreenshot {Shot(attempt)}\nhold MouseLeft\n");
+            script.Append("until alive 30\n");
+            // A survivor keeps its pistol as it is: a long life spends every magazine on cover, so each attempt
+            // buys the pistol's ammunition first (refused when full or broke, which changes nothing).
+            script.Append("""
+                hold B
+                wait 0.1
+                release B
+                until screen buy 5
+                click MenuBuy/Panel/Equipment
+                wait 0.1
+                click MenuBuy/Panel/Grid/SecondaryAmmo
+                wait 0.1
+                click MenuBuy/Panel/Close
+                until screen playing 5
+
+                """);
+            script.Append(CultureInfo.InvariantCulture, $"hold {side}\nwait 0.5\nrelease {side}\naim 12\nlog\nscreenshot {Shot(attempt)}\nhold MouseLeft\n");
             // The enemy moves and the recoil kicks: the hand keeps the crosshair on it between shots.
             for (var i = 0; i < 8; i++) script.Append("aim 0.3\nwait 0.1\n");
             script.Append("release MouseLeft\nwait 0.3\n");
