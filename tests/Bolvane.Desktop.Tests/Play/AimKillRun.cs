@@ -66,18 +66,21 @@ public sealed class AimKillRun : IDisposable
             // An enemy behind cover cannot be rested on: the aim waits, following it, until it steps out. Between
             // attempts the player steps aside, left and right in turn, so one crate does not hide the enemy all game.
             var side = attempt % 2 == 0 ? "D" : "A";
-            script.Append("until alive 30\n");
             // A survivor keeps its pistol as it is: a long life spends every magazine on cover, so each attempt
-            // buys the pistol's ammunition first (refused when full or broke, which changes nothing).
+            // buys the pistol's ammunition first (refused when full or broke, which changes nothing). It waits
+            // for both players alive and no restart pending, which would close the menu: a round's end leaves
+            // five seconds before the restart, more than the purchase takes.
+            script.Append("until players 2 60\n");
             script.Append("""
                 hold B
                 wait 0.1
                 release B
                 until screen buy 5
+                wait 0.5
                 click MenuBuy/Panel/Equipment
-                wait 0.1
+                wait 0.3
                 click MenuBuy/Panel/Grid/SecondaryAmmo
-                wait 0.1
+                wait 0.3
                 click MenuBuy/Panel/Close
                 until screen playing 5
 

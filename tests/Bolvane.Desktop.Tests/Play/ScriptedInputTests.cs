@@ -58,20 +58,30 @@ public sealed class ScriptedInputTests : IDisposable
     }
 
     [Fact]
-    public void A_click_presses_the_shown_widget_at_its_centre_and_a_missing_one_ends_the_script_as_failed()
+    public void A_click_presses_the_shown_widget_at_its_centre_waits_for_one_still_to_come_and_fails_the_script_on_a_missing_one()
     {
         var root = new Engine.Core.GameObject(t.World, "Root").AddComponent<UiRoot>();
         var button = Widget.Create<Button>(root.Transform, "Panel");
-        var clicks = 0;
+        var late = Widget.Create<Button>(root.Transform, "Late");
+        late.GameObject.SetActive(false);
+        var (clicks, lateClicks) = (0, 0);
         button.OnClick.Set(() => clicks++);
+        late.OnClick.Set(() => lateClicks++);
         t.Frames(1);
-        var script = Script("click Panel\nclick Nowhere\nquit", new StillDevices());
+        var script = Script("click Panel\nclick Late\nclick Nowhere\nquit", new StillDevices());
 
         Frame(script);
+        Frame(script);
+        Assert.Equal((1, 0), (clicks, lateClicks));
+        late.GameObject.SetActive(true);
+        Frame(script);
+        Assert.Equal(1, lateClicks);
+        for (var i = 0; i < 115; i++) Frame(script);
+        Assert.False(script.Finished);
+        for (var i = 0; i < 20; i++) Frame(script);
 
-        Assert.Equal(1, clicks);
         Assert.True(script.Failed);
-        Assert.Contains(t.Lines(LogLevel.Error), l => l.Contains("line 2: no shown widget Nowhere", StringComparison.Ordinal));
+        Assert.Contains(t.Lines(LogLevel.Error), l => l.Contains("line 3: no shown widget Nowhere after 2 seconds", StringComparison.Ordinal));
     }
 
     [Fact]
