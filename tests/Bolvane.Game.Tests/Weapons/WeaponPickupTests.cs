@@ -77,9 +77,10 @@ public sealed class WeaponPickupTests : IDisposable
         }
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").inventory!.GetSlot() == holding)));
 
+        var from = me.Transform.Position;
         var reached = Walk(lying, seconds: 3f);
 
-        Assert.True(reached, "the walker never came near the pistol");
+        Assert.True(reached, $"the walker never came near the pistol: from {from} to {me.Transform.Position}, the pistol at {Lying(rig.Clients[0], lying)?.Body?.Transform.Position}, alive {me.IsAlive()}, grounded {me.characterController!.IsGrounded}");
         rig.Seconds(0.5f);
         foreach (var peer in rig.Peers)
         {
