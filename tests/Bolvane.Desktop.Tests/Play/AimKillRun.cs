@@ -71,12 +71,7 @@ public sealed class AimKillRun : IDisposable
             // for both players alive and no restart pending, which would close the menu: a round's end leaves
             // five seconds before the restart, more than the purchase takes.
             script.Append("until players 2 60\n");
-            script.Append("""
-                hold B
-                wait 0.1
-                release B
-                until screen buy 5
-                wait 0.5
+            script.Append(BuyMenuScript.Open + "\n" + """
                 click MenuBuy/Panel/Equipment
                 wait 0.3
                 click MenuBuy/Panel/Grid/SecondaryAmmo

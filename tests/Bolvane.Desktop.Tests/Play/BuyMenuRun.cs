@@ -1,3 +1,5 @@
+using Bolvane.Desktop.Tests.Support;
+
 namespace Bolvane.Desktop.Tests.Play;
 
 /// <summary>
@@ -15,11 +17,7 @@ public sealed class BuyMenuRun : HostPlayRun
             until team-choice
             click MenuChooseTeam/CTA
             until players 4 60
-            hold B
-            wait 0.1
-            release B
-            until screen buy 5
-            wait 0.5
+            {BuyMenuScript.Open}
             log
             screenshot {run.Shot("buy-primary")}
             click MenuBuy/Panel/Grid/AK47
@@ -42,11 +40,7 @@ public sealed class BuyMenuRun : HostPlayRun
             release MouseLeft
             log
             resize 800 600
-            hold B
-            wait 0.1
-            release B
-            until screen buy 5
-            wait 0.5
+            {BuyMenuScript.Open}
             click MenuBuy/Panel/Equipment
             wait 0.3
             log

@@ -105,11 +105,7 @@ public sealed class CombatSoundRun : IDisposable
 
                     """);
             s.Append($"""
-                hold B
-                wait 0.1
-                release B
-                until screen buy 5
-                wait 0.3
+                {BuyMenuScript.Open}
                 click MenuBuy/Panel/{page}
                 # A page's items are laid out over the next frames, which a busy machine draws slowly.
                 wait 0.6
