@@ -27,10 +27,15 @@ public sealed class AimKillTests(AimKillRun run) : IClassFixture<AimKillRun>
         HostPlayTests.RequireDisplay();
         Assert.True(run.Exited, run.Output);
         var centre = new Vector2(1280 / 2f, 720 / 2f);
-        var aimed = Enumerable.Range(0, Math.Min(AimKillRun.Attempts, run.Log.Entries.Count))
+        // Of the attempts that rest on an enemy, the picture kept is the one with it nearest: far off it is a few pixels.
+        var onChest = Enumerable.Range(0, Math.Min(AimKillRun.Attempts, run.Log.Entries.Count))
             .Where(i => run.Log.Entries[i].Ui == "Hud")
-            .FirstOrDefault(i => run.Log.Entries[i].Bodies.Any(b => !b.Local && b.Screen.Z > 0 && Vector2.Distance(new Vector2(b.Screen.X, b.Screen.Y), centre) < 10f), -1);
-        Assert.True(aimed >= 0, "no attempt left the crosshair on another player's chest: " + run.Output);
+            .Select(i => (i, depth: run.Log.Entries[i].Bodies
+                .Where(b => !b.Local && b.Screen.Z > 0 && Vector2.Distance(new Vector2(b.Screen.X, b.Screen.Y), centre) < 10f)
+                .Select(b => b.Screen.Z).DefaultIfEmpty(float.MaxValue).Min()))
+            .Where(a => a.depth < float.MaxValue).ToList();
+        Assert.True(onChest.Count > 0, "no attempt left the crosshair on another player's chest: " + run.Output);
+        var aimed = onChest.MinBy(a => a.depth).i;
         ScreenArtifacts.Keep(run.Shot(aimed), "aim-on-enemy");
         var image = PngImage.Load(run.Shot(aimed));
         Assert.Equal((1280, 720), (image.Width, image.Height));
