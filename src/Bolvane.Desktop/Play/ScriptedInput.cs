@@ -235,45 +235,38 @@ public sealed class ScriptedInput(IInputDevices real, IReadOnlyList<ScriptComman
     }
 
     /// <summary>Moves the window's own mouse pointer over the widget's centre, so it stays there for hovering.</summary>
-    private bool Point(World world, ScriptCommand c)
+    private bool Point(World world, ScriptCommand c) => OnWidget(world, c, (root, centre) =>
     {
-        if (!Shown(world, c, out var root, out var centre)) return false;
-        if (root is null) return true;
         world.Log.Info($"ScriptedInput::Point: {c.Args[0]} at {Pair(centre)}");
         Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
         root.PointerMove(centre);
-        return true;
-    }
+    });
 
     /// <summary>Presses and releases the pointer on the widget's centre, as the window's mouse would.</summary>
-    private bool Click(World world, ScriptCommand c)
+    private bool Click(World world, ScriptCommand c) => OnWidget(world, c, (root, centre) =>
     {
-        if (!Shown(world, c, out var root, out var centre)) return false;
-        if (root is null) return true;
         world.Log.Info($"ScriptedInput::Click: {c.Args[0]} at {Pair(centre)}");
         root.PointerMove(centre);
         root.PointerDown();
         root.PointerUp();
-        return true;
-    }
+    });
 
     /// <summary>Seconds a click or a point waits for its widget to be shown: a page's items come a frame or more after the page.</summary>
     public const float WidgetPatience = 2f;
 
     /// <summary>
-    /// Finds the command's widget shown on an active root and its centre; false while it waits for one. Once
-    /// the patience is over the script fails and the root is null.
+    /// Acts on the command's widget, shown on an active root, at its centre; false while it waits for one to
+    /// be shown. Once the patience is over the script fails.
     /// </summary>
-    private bool Shown(World world, ScriptCommand c, out UiRoot? root, out Vector2 centre)
+    private bool OnWidget(World world, ScriptCommand c, Action<UiRoot, Vector2> act)
     {
-        foreach (var active in UiRoot.ActiveRoots(world))
+        foreach (var root in UiRoot.ActiveRoots(world))
         {
-            if (active.Transform.Find(c.Args[0])?.GameObject.GetComponent<Widget>() is not { IsShown: true } widget) continue;
+            if (root.Transform.Find(c.Args[0])?.GameObject.GetComponent<Widget>() is not { IsShown: true } widget) continue;
             var rect = widget.ScreenRect;
-            (root, centre) = (active, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+            act(root, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
             return true;
         }
-        (root, centre) = (null, default);
         waitingSince ??= world.Time;
         if (world.Time - waitingSince.Value <= WidgetPatience) return false;
         Fail(world, $"line {c.Line}: no shown widget {c.Args[0]} after {WidgetPatience} seconds");
