@@ -42,6 +42,7 @@ public static class MapBuilder
             map.fogColor = data.Fog.Color;
             map.fogDensity = data.Fog.Density;
             map.bounds = MapBounds.Around(data.Boxes.Select(b => (b.Min, b.Max)), data.Spawns.Select(s => s.Position).Concat(data.Pickups));
+            map.solids = [.. data.Boxes.Select(b => new SolidBox(b.Min, b.Max))];
 
             var geometry = new GameObject("Geometry", root.Transform);
             var counts = new Dictionary<MapBoxKind, int>();

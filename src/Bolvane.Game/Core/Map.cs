@@ -20,6 +20,9 @@ public sealed class Map : Component
     /// <summary>Where anything of this map can be; null leaves positions to the fixed limit.</summary>
     public MapBounds? bounds;
 
+    /// <summary>The map's boxes: what the server holds shots and bodies to.</summary>
+    public IReadOnlyList<SolidBox> solids = [];
+
     protected override void Start()
     {
         var render = World.Render;

@@ -56,6 +56,19 @@ public sealed class MapManager : Component
     /// <summary>Whether a position lies within <see cref="Bounds"/> grown by <paramref name="slack"/>; true when there are none.</summary>
     public bool Holds(Vector3 position, float slack = 0) => Bounds is not { } bounds || (slack == 0 ? bounds : bounds.Grown(slack)).Contains(position);
 
+    /// <summary>The loaded map's solid boxes; none while no map is loaded.</summary>
+    public IReadOnlyList<SolidBox> Solids { get; private set; } = [];
+
+    /// <summary>Whether a map box lies across the segment anywhere between <paramref name="near"/> from its start and <paramref name="far"/> from its end.</summary>
+    public bool Blocks(Vector3 from, Vector3 to, float near = 0, float far = 0)
+    {
+        var length = Vector3.Distance(from, to);
+        if (length <= near + far) return false;
+        foreach (var solid in Solids)
+            if (solid.Clip(from, to, out var enter, out var exit) && exit * length > near && enter * length < length - far) return true;
+        return false;
+    }
+
     /// <summary>The spawn points collected from the main scene.</summary>
     public IReadOnlyList<SpawnPoint> Spawns => spawns;
 
@@ -89,6 +102,7 @@ public sealed class MapManager : Component
         if (root is not null && render.Sun is { } sun && sun.Transform.IsChildOf(root.Transform)) render.Sun = null;
         if (!string.IsNullOrEmpty(current) && World.Scenes.IsLoaded(current)) World.Scenes.UnloadScene(current);
         current = "";
+        Solids = [];
         if (currentBounds is { } bounds) Leave(bounds);
         currentBounds = null;
     }
@@ -151,6 +165,7 @@ public sealed class MapManager : Component
         }
         else if (mode == LoadSceneMode.Additive)
         {
+            if (scene.Name == current && scene.FindRoot(current)?.GetComponent<Map>() is { } map) Solids = map.solids;
             if (scene.Name == current && scene.FindRoot(current)?.GetComponent<Map>() is { bounds: { } bounds })
             {
                 currentBounds = bounds;

@@ -4,8 +4,8 @@ using Bolvane.Game.Ui;
 
 namespace Bolvane.Game.Core;
 
-// Hits, deaths and scores. The shooter's client decides a hit; every peer takes the same damage; only the
-// server decides deaths, scores and round ends, and announces them.
+// Hits, deaths and scores. The shooter's client finds a hit and the server judges it; every peer takes the same
+// damage; only the server decides deaths, scores and round ends, and announces them.
 public sealed partial class SkirmGameManager
 {
     /// <summary>Money for killing an enemy.</summary>
@@ -56,6 +56,12 @@ public sealed partial class SkirmGameManager
         if (refusal is not null)
         {
             if (shooter!.refusals.Due("CmdHit", World.Time)) World.Log.Warning("SkirmGameManager::CmdHit: refused: " + refusal + " (" + shooter.nick.Value + ")");
+            return;
+        }
+        // The host's own player is this peer's: its hits need no judging.
+        if (shooter is not null && CommandSender is { IsLocal: false })
+        {
+            Claim(shooter, toPlayerId, damage);
             return;
         }
         World.Log.Info("SkirmGameManager::CmdHit: " + (shooter?.Name ?? fromPlayerId.ToString(CultureInfo.InvariantCulture)) + " hit "

@@ -172,6 +172,7 @@ public sealed partial class SkirmPlayer
             if (gameManager?.MayWarn(NetId, "CmdSetSlot") != false) World.Log.Warning("SkirmPlayer:CmdSetSlot: " + nick.Value + ": dropped: " + slot + " is not a slot");
             return;
         }
+        slotOnItsWay = (Slot)slot;
         RpcSetSlotCall.Send(this, slot);
     }
 
@@ -179,6 +180,7 @@ public sealed partial class SkirmPlayer
     {
         World.Log.Info("SkirmPlayer:RpcSetSlot(" + slot + "): " + nick.Value);
         inventory?.SetSlot((Slot)slot);
+        if (slotOnItsWay == (Slot)slot) slotOnItsWay = null;
     }
 
     private void OnCmdAddWeapon(string? weapon)

@@ -59,8 +59,10 @@ public sealed partial class SkirmPlayer
         // A shot reaches at most its range past the map's edge (a miss ends in the sky).
         if (World.Singletons.Get<MapManager>() is { } maps && !maps.Holds(hitPoint, SkirmNetworkTransform.AimReach))
             throw new NetReadException("a shot holds a point outside the map");
-        if (!AdmitShot()) return;
-        RpcShootCall.Send(this, hitPoint);
+        var admitted = AdmitShot();
+        if (admitted) RpcShootCall.Send(this, hitPoint);
+        // The hits the shooter reported for this shot came just before it.
+        if (hitPoint != Weapons.Weapon.ReloadPoint && hitPoint != Weapons.Weapon.EmptyPoint) gameManager?.JudgeShot(this, hitPoint, admitted);
     }
 
     /// <summary>
@@ -70,7 +72,7 @@ public sealed partial class SkirmPlayer
     private bool AdmitShot()
     {
         if (ConnectionToClient is null or { IsLocal: true }) return true;
-        var weapon = inventory?.GetWeapon();
+        var weapon = FiringWeapon();
         if (weapon is null) return false;
         if (shotLimit is null || shotLimitWeapon != weapon)
         {
@@ -99,7 +101,11 @@ public sealed partial class SkirmPlayer
             throw new NetReadException("a shot holds a point out of range");
     }
 
-    private void OnCmdAnim(int animId) => RpcAnimCall.Send(this, animId);
+    private void OnCmdAnim(int animId)
+    {
+        if ((AnimState)animId is AnimState.KnifeA or AnimState.KnifeB) SlashBegan();
+        RpcAnimCall.Send(this, animId);
+    }
 
     /// <summary>A relayed slash plays the animation and its swing; its strike runs from the animation event on every peer.</summary>
     private void RpcAnim(int animId)

@@ -28,7 +28,7 @@ public sealed partial class Weapon
     /// <summary>The layer of thrown grenades, which a shot sets off.</summary>
     public const int GrenadeLayer = 11;
 
-    /// <summary>How far a shot reaches.</summary>
+    /// <summary>How far a shot reaches unless its weapon says less.</summary>
     public const float Range = 1000f;
 
     /// <summary>The most parts of its own carrier a ray can lie across (head, torso, two arms, two legs).</summary>
@@ -55,6 +55,7 @@ public sealed partial class Weapon
     public int bulletDamage = 10;
     public float bulletDamageOverDistance = 1f;
     public int bulletsPerFire = 1;
+    public float range = Range;
     public Vector3 modelPos;
 
     /// <summary>At the barrel's end: where shots and tracers start; shown for two frames per shot.</summary>
@@ -255,7 +256,7 @@ public sealed partial class Weapon
         var travelled = 0f;
         for (var i = 0; i <= MaxCarrierParts; i++)
         {
-            if (!World.Physics.Raycast(from, along, out var hit, Range - travelled, mask)) break;
+            if (!World.Physics.Raycast(from, along, out var hit, range - travelled, mask)) break;
             if (player is null || hit.Collider!.GetComponent<HitBox>() is not { } box || box.player != player)
             {
                 fireHit = hit with { Distance = travelled + hit.Distance };

@@ -86,6 +86,7 @@ public sealed partial class Weapon : Component
         bulletDamage = stats.BulletDamage;
         bulletDamageOverDistance = stats.BulletDamageOverDistance;
         bulletsPerFire = stats.BulletsPerFire;
+        range = stats.Range;
         modelPos = stats.ModelPos;
         var holder = GetComponent<WeaponStatsHolder>()!;
         muzzleFlash = holder.muzzleFlash;

@@ -49,6 +49,9 @@ public sealed record WeaponStats
     /// <summary>`bulletDamageOverDistance`: damage lost per unit of distance.</summary>
     public float BulletDamageOverDistance { get; init; } = 1f;
 
+    /// <summary>`range`: how far a shot reaches, in units; nothing farther is struck.</summary>
+    public float Range { get; init; } = Weapon.Range;
+
     /// <summary>`bulletsPerFire`: pellets per shot, each cast on its own with its own spread.</summary>
     public int BulletsPerFire { get; init; } = 1;
 

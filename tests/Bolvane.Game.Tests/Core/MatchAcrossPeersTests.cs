@@ -36,13 +36,13 @@ public class MatchAcrossPeersTests
 
         // Bob's client claims Alice's shot: the server drops it.
         MatchRig.Manager(c2).CmdHit(alice.NetId, bob.NetId, 60);
-        MatchRig.Manager(c1).CmdHit(alice.NetId, bob.NetId, 60);
+        rig.Shoot(c1, "alice", "bob", 60);
         // Everyone came in from the wait with 20 armour, which takes the first 20 points.
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "bob").GetLife() == 60)));
         rig.Step(10);
         Assert.All(rig.Peers, p => Assert.Equal((60, 0), (MatchRig.Player(p, "bob").GetLife(), MatchRig.Player(p, "bob").GetShield())));
 
-        MatchRig.Manager(c1).CmdHit(alice.NetId, bob.NetId, 60);
+        rig.Shoot(c1, "alice", "bob", 60);
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "bob").GetDeaths() == 1 && MatchRig.Manager(p).GetScore(Team.Counter) == 1)));
         Assert.True(rig.HostManager.IsRestarting());
         Assert.All(rig.Peers, p => Assert.Equal((0, 1), (MatchRig.Player(p, "bob").GetLife(), MatchRig.Player(p, "alice").GetKills())));

@@ -102,10 +102,19 @@ public sealed class SkirmGameManagerCombatTests : IDisposable
             p.Reset(true, false, true);
         }
         var (a, x) = (MatchRig.Player(two.Host, "a"), MatchRig.Player(two.Host, "x"));
+        // Low enough for one pistol shot each.
+        foreach (var peer in two.Peers)
+        {
+            foreach (var nick in new[] { "a", "x" })
+            {
+                MatchRig.Player(peer, nick).SetLife(40);
+                MatchRig.Player(peer, nick).SetShield(0);
+            }
+        }
 
         // Each machine decided its shot before it learnt of its own death: both reach the server in one frame.
-        MatchRig.Manager(two.Clients[0]).CmdHit(a.NetId, x.NetId, 500);
-        MatchRig.Manager(two.Clients[1]).CmdHit(x.NetId, a.NetId, 500);
+        two.Shoot(two.Clients[0], "a", "x", 50);
+        two.Shoot(two.Clients[1], "x", "a", 50);
         two.Step(6);
 
         Assert.Single(new[] { a, x }, p => p.IsDead());

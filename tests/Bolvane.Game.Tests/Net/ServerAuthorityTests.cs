@@ -106,12 +106,15 @@ public sealed class ServerAuthorityTests
         var (life, shield) = (host.GetLife(), host.GetShield());
         rig.Host.Log.Clear();
 
+        // A fair shot from two units away: the hit, then the shot it came with.
+        MatchRig.Player(rig.Host, "mallory").Transform.Position = host.Transform.Position + new Vector3(2, 0, 0);
         mallory.Send(OnManager(ids, SkirmGameManager.CmdHitCall, w =>
         {
             w.WritePackedUInt32(ids.Mallory);
             w.WritePackedUInt32(ids.Host);
             w.WritePackedInt32(30);
         }));
+        mallory.Send(OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdShootCall, w => w.WriteVector3(host.Transform.Position + Vector3.UnitY)));
         match.Settle();
 
         var expected = counts ? SkirmGameManager.ApplyDamage(life, shield, 30) : (life, shield);

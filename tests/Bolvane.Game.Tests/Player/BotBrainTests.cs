@@ -52,6 +52,10 @@ public sealed class BotBrainTests : IDisposable
         enemy.characterController!.Enabled = false;
         enemy.Transform.Position = new Vector3(0, 500, 0);
         me.Transform.Position = new Vector3(0, 500, 8);
+        // Outside the map the server takes no movement: its copy of the bot is put there too, where the shots come from.
+        var botOnHost = Registry(host).Get("Bot1")!;
+        botOnHost.characterController!.Enabled = false;
+        botOnHost.Transform.Position = me.Transform.Position;
         Assert.True(cluster.StepUntil(() => Registry(bot).Get("Host")!.Transform.Position.Y > 499));
         brain.Enabled = true;
         if (wall)
@@ -65,7 +69,7 @@ public sealed class BotBrainTests : IDisposable
 
         var hit = cluster.StepUntil(() => enemy.GetLife() < 100, maxFrames: 300);
 
-        Assert.Equal(!wall, hit);
+        Assert.True(!wall == hit, string.Join("\n", host.Log.Messages(LogLevel.Warning)));
         Assert.Equal(wall ? null : "Host", brain.Target?.nick.Value);
         Assert.Equal(wall, weapon.GetBullets() == bulletsBefore);
     }

@@ -103,6 +103,18 @@ public sealed class MatchRig : IDisposable
         return Player(Host, nick);
     }
 
+    /// <summary>
+    /// A fair hit as the shooter's client reports one: the hit, then the shot at the victim's chest. The server's
+    /// copy of the shooter stands two units from the victim first, so that a pistol reaches with its full damage.
+    /// </summary>
+    public void Shoot(NetTestPeer from, string shooter, string victim, int damage)
+    {
+        var (shooterOnHost, victimOnHost) = (Player(Host, shooter), Player(Host, victim));
+        shooterOnHost.Transform.Position = victimOnHost.Transform.Position + new Vector3(2, 0, 0);
+        Manager(from).CmdHit(shooterOnHost.NetId, victimOnHost.NetId, damage);
+        SkirmPlayer.CmdShootCall.Send(Player(from, shooter), victimOnHost.Transform.Position + Vector3.UnitY);
+    }
+
     /// <summary>A client that joins the game now; give it a player with <see cref="Join"/>.</summary>
     public NetTestPeer AddClient() => cluster.AddConnectedClients(1)[0];
 

@@ -12,20 +12,23 @@ namespace Bolvane.Game.Content.Weapons;
 /// </summary>
 public static class WeaponTable
 {
+    /// <summary>How far the handguns and the shotgun reach: past the far corner of every map, short of what a rifle does.</summary>
+    public const float HandgunRange = 200f;
+
     public static IReadOnlyList<WeaponStats> All { get; } =
     [
         new()
         {
             Model = Model.Glock, Slot = Slot.Secondary, AnimType = AnimType.Handgun,
             Price = 200, BulletsStock = 20, ChargersStock = 4, Rpm = 400f,
-            BulletDamage = 60, BulletDamageOverDistance = 0.5f,
+            BulletDamage = 60, BulletDamageOverDistance = 0.5f, Range = HandgunRange,
         },
         new()
         {
             Model = Model.Deagle, Slot = Slot.Secondary, AnimType = AnimType.Handgun,
             Price = 700, BulletsStock = 7, ChargersStock = 5, Rpm = 240f,
             PrecisionAngle = 1f, PrecisionRunningFactor = 4f, Recoil = 3f, ReloadTime = 1.8f,
-            BulletDamage = 150, BulletDamageOverDistance = 0.8f,
+            BulletDamage = 150, BulletDamageOverDistance = 0.8f, Range = HandgunRange,
         },
         new()
         {
@@ -67,7 +70,7 @@ public static class WeaponTable
             Model = Model.Shotgun, Slot = Slot.Primary, AnimType = AnimType.Rifle,
             Price = 1700, BulletsStock = 8, ChargersStock = 4, Rpm = 70f,
             PrecisionAngle = 4f, Recoil = 5f, ReloadTime = 2.8f,
-            BulletDamage = 40, BulletsPerFire = 9,
+            BulletDamage = 40, BulletsPerFire = 9, Range = HandgunRange,
         },
         new()
         {

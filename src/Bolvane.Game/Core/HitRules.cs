@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Bolvane.Game.Core;
+
+/// <summary>
+/// What the server allows a reported hit: how far back it looks for the target, and how far the shooter
+/// and the target may be from where the server holds them. A client sees others late (the round trip, the
+/// server's batching and its own gliding), and the server sees the shooter late; the margins cover both.
+/// </summary>
+public static class HitRules
+{
+    /// <summary>Seconds a reported hit waits for its shot; both travel together, so this is only for a late datagram.</summary>
+    public const double ClaimSeconds = 0.5;
+
+    /// <summary>How late a client shows the others beyond the round trip: the server's batching and the client's glide.</summary>
+    public const double ViewDelay = 0.15;
+
+    /// <summary>The furthest back a hit is judged, however slow the shooter's link.</summary>
+    public const double MaxRewind = 0.25;
+
+    /// <summary>Seconds either side of the judged moment whose snapshots count: the delays vary from shot to shot.</summary>
+    public const double WindowSlack = 0.15;
+
+    /// <summary>Seconds of a slower link than <see cref="MaxRewind"/> that still widen the margin.</summary>
+    public const double MaxOvershoot = 0.35;
+
+    /// <summary>How far a shot may pass from a body part and still be on it: poses differ a little from peer to peer.</summary>
+    public const float BodyTolerance = 0.35f;
+
+    /// <summary>The fastest a body walks: the full diagonal of a stick whose axes are not normalised.</summary>
+    public static readonly float TopSpeed = 4f * MathF.Sqrt(2f);
+
+    /// <summary>Heights above the feet a shot may leave from: the muzzle moves with the pose and the view.</summary>
+    public static readonly float[] EyeHeights = [1.2f, 1.45f, 1.7f];
+
+    /// <summary>How far from its body a knife strikes: the arm's reach at the slash.</summary>
+    public const float KnifeArm = 1f;
+
+    /// <summary>Seconds after a slash began in which its strike may come.</summary>
+    public const double SlashSeconds = 1;
+
+    /// <summary>Seconds between two slashes at the least: the shorter slash, less a little for frame timing.</summary>
+    public const double SlashInterval = 0.45;
+
+    /// <summary>Shorter than this a map box at the struck end is the body's own edge against it.</summary>
+    public const float TargetSkin = 0.3f;
+
+    /// <summary>The time range of snapshots to look at, and the extra seconds of movement to allow for a link slower than the cap.</summary>
+    public static (double From, double To, double Overshoot) Window(double now, double roundTrip)
+    {
+        var seen = Math.Max(0, roundTrip) + ViewDelay;
+        var rewind = Math.Min(seen, MaxRewind);
+        return (now - rewind - WindowSlack, Math.Min(now, now - rewind + WindowSlack), Math.Min(seen - rewind, MaxOvershoot));
+    }
+
+    /// <summary>How far the shooter may really be from where the server holds it: it sent its place an update ago, which took half a round trip.</summary>
+    public static float ShooterSlack(double roundTrip) => 0.75f + TopSpeed * (float)Math.Min(Math.Max(0, roundTrip) / 2 + 0.2, 0.5);
+
+    /// <summary>The most one pellet of a weapon does at that distance, to the part it hurts most (the head).</summary>
+    public static int MaxDamage(int bulletDamage, float bulletDamageOverDistance, float distance) =>
+        Weapons.Weapon.Damage(bulletDamage, bulletDamageOverDistance, Type.Head, Math.Max(0, distance));
+
+    /// <summary>
+    /// The angle by which two pellets of one shot may part: each leaves the aim by up to the spread on every axis,
+    /// and the spread grows with the shooter's speed.
+    /// </summary>
+    public static float PelletAngle(float precisionAngle, float precisionRunningFactor, float speed) =>
+        2f * MathF.Sqrt(3f) * (precisionAngle + speed * precisionRunningFactor) / 100f;
+
+    /// <summary>Where a shot may leave from, for a body whose feet are at <paramref name="feet"/>.</summary>
+    public static IEnumerable<Vector3> Eyes(Vector3 feet)
+    {
+        foreach (var h in EyeHeights) yield return feet + new Vector3(0, h, 0);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using Bolvane.Game.Player;
+using Bolvane.Game.Weapons;
+
+namespace Bolvane.Game.Core;
+
+// The server judges every hit a client reports against what it knows: the shot it came with, the weapon
+// that fired, and where the target's body was when the shooter saw it. Shooting stays instant on the
+// shooter's machine; a claim the server cannot believe changes nobody's life.
+public sealed partial class SkirmGameManager
+{
+    private readonly List<HitClaim> claims = [];
+    private readonly List<HitClaim> judged = [];
+
+    /// <summary>On the server: hits refused since the server started.</summary>
+    public int RefusedHits { get; private set; }
+
+    /// <summary>On the server: a hit a client reported, judged at once for the knife, else when its shot arrives.</summary>
+    private void Claim(SkirmPlayer shooter, uint toPlayerId, int damage)
+    {
+        if (shooter.GetSlotToCome() == Slot.Knife)
+        {
+            JudgeStrike(shooter, toPlayerId, damage);
+            return;
+        }
+        claims.Add(new HitClaim(shooter.NetId, toPlayerId, damage, World.TimeAsDouble));
+    }
+
+    /// <summary>
+    /// On the server: a shot of <paramref name="shooter"/> struck <paramref name="point"/>; the hits it reported
+    /// before it are judged now. <paramref name="admitted"/> is false for a shot past the weapon's rate.
+    /// </summary>
+    public void JudgeShot(SkirmPlayer shooter, Vector3 point, bool admitted)
+    {
+        judged.Clear();
+        for (var i = 0; i < claims.Count; i++)
+            if (claims[i].From == shooter.NetId) judged.Add(claims[i]);
+        if (judged.Count == 0) return;
+        claims.RemoveAll(c => c.From == shooter.NetId);
+
+        var weapon = shooter.FiringWeapon();
+        var name = weapon?.model.ToString() ?? SkirmPlayer.KnifeName;
+        var roundTrip = shooter.ConnectionToClient?.RoundTripTime ?? 0;
+        var feet = shooter.Transform.Position;
+        var slack = HitRules.ShooterSlack(roundTrip);
+        // The shooter's own distance runs from behind its muzzle, which sits about at this height.
+        var distance = Vector3.Distance(feet + new Vector3(0, HitRules.EyeHeights[1], 0), point);
+        var perTarget = new Dictionary<uint, int>();
+        foreach (var claim in judged)
+        {
+            var target = players?.GetPlayer(claim.To);
+            var refusal = !admitted ? "faster than " + name + " fires"
+                : weapon is null || weapon.slot is not (Slot.Primary or Slot.Secondary) ? "no shot"
+                : distance > weapon.range + slack ? "out of reach"
+                : (perTarget[claim.To] = perTarget.GetValueOrDefault(claim.To) + 1) > weapon.bulletsPerFire ? "no shot"
+                : target is null ? null
+                : target.GetTeam() == shooter.GetTeam() ? "a teammate"
+                : claim.Damage > HitRules.MaxDamage(weapon.bulletDamage, weapon.bulletDamageOverDistance, distance - slack - 1f) ? "more damage than " + name + " does"
+                : SeenRefusal(shooter, target, weapon, point, roundTrip, slack);
+            if (refusal is not null) Refuse(shooter, target, refusal);
+            else Accept(shooter, claim);
+        }
+    }
+
+    /// <summary>Why the target was not where the shot says the shooter saw it, or behind the map; null when it was there.</summary>
+    private string? SeenRefusal(SkirmPlayer shooter, SkirmPlayer target, Weapon weapon, Vector3 point, double roundTrip, float slack)
+    {
+        // A player the server has no body of (none shown yet) is taken at the shooter's word, as before.
+        if (target.hitHistory is not { Count: > 0 } history) return null;
+        var (from, to, overshoot) = HitRules.Window(World.TimeAsDouble, roundTrip);
+        var feet = shooter.Transform.Position;
+        var tolerance = HitRules.BodyTolerance + HitRules.TopSpeed * (float)overshoot;
+        // The point is where this pellet struck; with several pellets it is where the last one ended, and the
+        // others parted from it by up to the spread.
+        var spread = weapon.bulletsPerFire > 1
+            ? HitRules.PelletAngle(weapon.precisionAngle, weapon.precisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Speed(World.TimeAsDouble - 0.3) ?? HitRules.TopSpeed) + 1f)
+            : 0f;
+        var seen = false;
+        var blocked = true;
+        foreach (var eye in HitRules.Eyes(feet))
+        {
+            var along = point - eye;
+            var length = along.Length();
+            if (length < 1e-4f) continue;
+            var direction = along / length;
+            // Past the point by the margin only: a single pellet's point lies on the body it struck.
+            var end = spread > 0 ? eye + direction * weapon.range : point + direction * tolerance;
+            var reach = tolerance + (spread > 0 ? Vector3.Distance(eye, target.Transform.Position) * spread : 0f);
+            if (!history.Meets(from, to, eye, end, reach)) continue;
+            seen = true;
+            var spot = spread > 0 ? eye + direction * Vector3.Dot(target.Transform.Position + new Vector3(0, 1, 0) - eye, direction) : point;
+            if (World.Singletons.Get<MapManager>()?.Blocks(eye, spot, slack, HitRules.TargetSkin) != true)
+            {
+                blocked = false;
+                break;
+            }
+        }
+        if (!seen) return "not where " + shooter.Name + " saw " + target.Name;
+        return blocked ? "through the map" : null;
+    }
+
+    /// <summary>A knife strike: a slash before it, within the blade's reach of where the target was, no more than the knife does.</summary>
+    private void JudgeStrike(SkirmPlayer shooter, uint toPlayerId, int damage)
+    {
+        var target = players?.GetPlayer(toPlayerId);
+        var knife = shooter.modelController?.GetModel()?.knife;
+        var power = knife?.power ?? 50;
+        var roundTrip = shooter.ConnectionToClient?.RoundTripTime ?? 0;
+        var (from, to, overshoot) = HitRules.Window(World.TimeAsDouble, roundTrip);
+        var reach = Knife.Reach + HitRules.KnifeArm + HitRules.ShooterSlack(roundTrip) + HitRules.TopSpeed * (float)overshoot;
+        var chest = shooter.Transform.Position + new Vector3(0, 1, 0);
+        var refusal = target is null ? null
+            : target.GetTeam() == shooter.GetTeam() ? "a teammate"
+            : damage > power ? "more damage than " + SkirmPlayer.KnifeName + " does"
+            : target.hitHistory is { Count: > 0 } history && history.Nearest(from, to, chest) > reach ? "out of reach"
+            : shooter.TakeSlash(toPlayerId);
+        var claim = new HitClaim(shooter.NetId, toPlayerId, damage, World.TimeAsDouble);
+        if (refusal is not null) Refuse(shooter, target, refusal);
+        else Accept(shooter, claim);
+    }
+
+    private void Accept(SkirmPlayer shooter, HitClaim claim)
+    {
+        World.Log.Info("SkirmGameManager::CmdHit: " + shooter.Name + " hit " + (players?.GetPlayer(claim.To)?.Name ?? claim.To.ToString(CultureInfo.InvariantCulture)) + " for " + claim.Damage.ToString(CultureInfo.InvariantCulture));
+        SendRpcHit(claim.From, claim.To, claim.Damage);
+    }
+
+    /// <summary>Counts a refused hit and logs it, once a second per shooter and reason.</summary>
+    private void Refuse(SkirmPlayer shooter, SkirmPlayer? target, string reason)
+    {
+        RefusedHits++;
+        shooter.refusedHits++;
+        var kind = reason.StartsWith("not where", StringComparison.Ordinal) ? "not where" : reason;
+        if (!shooter.refusals.Due("CmdHit " + kind, World.Time)) return;
+        World.Log.Warning("SkirmGameManager::CmdHit: refused: " + LogText.Line(shooter.Name) + ": " + LogText.Line(reason) +
+            (target is null || reason.Contains(target.Name, StringComparison.Ordinal) ? "" : " (target " + LogText.Line(target.Name) + ")") +
+            " (" + shooter.refusedHits.ToString(CultureInfo.InvariantCulture) + " refused in all)");
+    }
+
+    /// <summary>On the server: hits whose shot never came are refused; every body's place is kept for the next hits.</summary>
+    protected override void LateUpdate()
+    {
+        if (!IsServer || players is null) return;
+        var now = World.TimeAsDouble;
+        if (claims.Count > 0 && now - claims[0].At > HitRules.ClaimSeconds)
+        {
+            foreach (var claim in claims.Where(c => now - c.At > HitRules.ClaimSeconds).ToList())
+            {
+                claims.Remove(claim);
+                if (players.GetPlayer(claim.From) is { } shooter) Refuse(shooter, players.GetPlayer(claim.To), "no shot");
+            }
+        }
+        foreach (var player in players.Get()) player.RecordHitBoxes(now);
+    }
+}

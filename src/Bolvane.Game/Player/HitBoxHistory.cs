@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Bolvane.Game.Player;
+
+/// <summary>
+/// On the server: where a player's hit boxes were over about the last second, a snapshot every
+/// <see cref="Interval"/>, so a shot is judged against the body where its shooter saw it and not where it
+/// is by the time the shot arrives. A fixed ring: nothing is allocated once it is made.
+/// </summary>
+public sealed class HitBoxHistory
+{
+    /// <summary>Seconds between two snapshots.</summary>
+    public const double Interval = 1.0 / 30.0;
+
+    /// <summary>Seconds of the past kept.</summary>
+    public const double Span = 1.0;
+
+    /// <summary>Parts a body may have; a body of more keeps its first ones.</summary>
+    public const int MaxParts = 8;
+
+    private static readonly int Capacity = (int)Math.Ceiling(Span / Interval) + 2;
+
+    private readonly double[] times = new double[Capacity];
+    private readonly int[] counts = new int[Capacity];
+    private readonly HitBoxPose[] poses = new HitBoxPose[Capacity * MaxParts];
+    private int newest = -1;
+    private int filled;
+
+    /// <summary>Snapshots held.</summary>
+    public int Count => filled;
+
+    /// <summary>Bytes the ring holds, whatever it is filled with.</summary>
+    public static long Bytes => Capacity * (sizeof(double) + sizeof(int)) + (long)Capacity * MaxParts * System.Runtime.CompilerServices.Unsafe.SizeOf<HitBoxPose>();
+
+    /// <summary>Takes a snapshot of <paramref name="boxes"/> at <paramref name="now"/>, unless the last is less than an interval old.</summary>
+    public void Record(double now, IReadOnlyList<HitBox> boxes)
+    {
+        if (filled > 0 && now - times[newest] < Interval - 1e-6 && now >= times[newest]) return;
+        var slot = (newest + 1) % Capacity;
+        var count = 0;
+        foreach (var box in boxes)
+        {
+            if (count == MaxParts) break;
+            if (!box.GameObject.ActiveInHierarchy || !HitBoxPose.TryOf(box, out var pose)) continue;
+            poses[slot * MaxParts + count++] = pose;
+        }
+        times[slot] = now;
+        counts[slot] = count;
+        newest = slot;
+        filled = Math.Min(filled + 1, Capacity);
+    }
+
+    /// <summary>Forgets every snapshot: the body went somewhere it could not have walked to (a respawn).</summary>
+    public void Clear()
+    {
+        newest = -1;
+        filled = 0;
+    }
+
+    /// <summary>
+    /// Whether, at some snapshot from <paramref name="from"/> to <paramref name="to"/> (the nearest one in time
+    /// when none falls between), the segment passed within <paramref name="tolerance"/> of a box.
+    /// </summary>
+    public bool Meets(double from, double to, Vector3 a, Vector3 b, float tolerance)
+    {
+        foreach (var i in Snapshots(from, to))
+            for (var p = 0; p < counts[i]; p++)
+                if (poses[i * MaxParts + p].Meets(a, b, tolerance)) return true;
+        return false;
+    }
+
+    /// <summary>The nearest any box came to <paramref name="point"/> at the snapshots from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public float Nearest(double from, double to, Vector3 point)
+    {
+        var nearest = float.PositiveInfinity;
+        foreach (var i in Snapshots(from, to))
+            for (var p = 0; p < counts[i]; p++)
+                nearest = MathF.Min(nearest, poses[i * MaxParts + p].DistanceTo(point));
+        return nearest;
+    }
+
+    /// <summary>The centre of the newest snapshot's boxes and its time; null with none held.</summary>
+    public (Vector3 Centre, double Time)? Newest => filled == 0 || counts[newest] == 0 ? null : (Centre(newest), times[newest]);
+
+    /// <summary>How fast the body went between the snapshot nearest <paramref name="since"/> and the newest.</summary>
+    public float Speed(double since)
+    {
+        if (filled < 2 || counts[newest] == 0) return 0f;
+        var oldest = newest;
+        for (var k = 1; k < filled; k++)
+        {
+            var i = (newest - k + Capacity) % Capacity;
+            if (counts[i] == 0) break;
+            oldest = i;
+            if (times[i] <= since) break;
+        }
+        var elapsed = times[newest] - times[oldest];
+        return elapsed <= 0 ? 0f : (float)(Vector3.Distance(Centre(newest), Centre(oldest)) / elapsed);
+    }
+
+    private Vector3 Centre(int i)
+    {
+        var sum = Vector3.Zero;
+        for (var p = 0; p < counts[i]; p++) sum += poses[i * MaxParts + p].WorldCenter;
+        return counts[i] == 0 ? sum : sum / counts[i];
+    }
+
+    /// <summary>The ring slots of the snapshots in the window, newest first; the one nearest the window when none is in it.</summary>
+    private IEnumerable<int> Snapshots(double from, double to)
+    {
+        var any = false;
+        var nearest = -1;
+        var nearestGap = double.PositiveInfinity;
+        for (var k = 0; k < filled; k++)
+        {
+            var i = (newest - k + Capacity) % Capacity;
+            var t = times[i];
+            if (t >= from && t <= to)
+            {
+                any = true;
+                yield return i;
+                continue;
+            }
+            var gap = t < from ? from - t : t - to;
+            if (gap < nearestGap)
+            {
+                nearestGap = gap;
+                nearest = i;
+            }
+        }
+        if (!any && nearest >= 0) yield return nearest;
+    }
+}
