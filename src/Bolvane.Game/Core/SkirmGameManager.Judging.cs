@@ -76,8 +76,6 @@ public sealed partial class SkirmGameManager
         var spread = weapon.bulletsPerFire > 1
             ? HitRules.PelletAngle(weapon.precisionAngle, weapon.precisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Speed(World.TimeAsDouble - 0.3) ?? HitRules.TopSpeed) + 1f)
             : 0f;
-        var seen = false;
-        var blocked = true;
         foreach (var eye in HitRules.Eyes(feet))
         {
             var along = point - eye;
@@ -88,16 +86,23 @@ public sealed partial class SkirmGameManager
             var end = spread > 0 ? eye + direction * weapon.range : point + direction * tolerance;
             var reach = tolerance + (spread > 0 ? Vector3.Distance(eye, target.Transform.Position) * spread : 0f);
             if (!history.Meets(from, to, eye, end, reach)) continue;
-            seen = true;
             var spot = spread > 0 ? eye + direction * Vector3.Dot(target.Transform.Position + new Vector3(0, 1, 0) - eye, direction) : point;
-            if (World.Singletons.Get<MapManager>()?.Blocks(eye, spot, slack, HitRules.TargetSkin) != true)
-            {
-                blocked = false;
-                break;
-            }
+            return SeenFromSomewhere(feet, spot, slack) ? null : "through the map";
         }
-        if (!seen) return "not where " + shooter.Name + " saw " + target.Name;
-        return blocked ? "through the map" : null;
+        return "not where " + shooter.Name + " saw " + target.Name;
+    }
+
+    /// <summary>
+    /// Whether the spot was in sight from anywhere the shooter may have stood: the server holds it a little
+    /// behind, so a shooter stepping out from a corner shoots from where the server does not have it yet.
+    /// </summary>
+    private bool SeenFromSomewhere(Vector3 feet, Vector3 spot, float slack)
+    {
+        if (World.Singletons.Get<MapManager>() is not { } maps) return true;
+        foreach (var eye in HitRules.Eyes(feet))
+            foreach (var offset in HitRules.Around(slack))
+                if (!maps.Blocks(eye + offset, spot, 0, HitRules.TargetSkin)) return true;
+        return false;
     }
 
     /// <summary>A knife strike: a slash before it, within the blade's reach of where the target was, no more than the knife does.</summary>

@@ -48,7 +48,7 @@ public sealed class HitJudgingTests : IDisposable
         { "ten hits one shot", 20, "no shot" },
         { "ten times the rate", -1, "faster than Glock fires" },
         { "two seconds ago", 0, "not where shooter saw host" },
-        { "through the pillar", 0, "through the map" },
+        { "through the wall", 0, "through the map" },
         { "knife at arm's length", 50, null },
         { "knife from 10 m", 0, "out of reach" },
         { "knife with no slash", 0, "no shot" },
@@ -93,8 +93,8 @@ public sealed class HitJudgingTests : IDisposable
                 life = victim.GetLife() + victim.GetShield();
                 Shot(then, 20);
                 break;
-            case "through the pillar":
-                Place(MatchRig.Pillar with { X = -4, Y = 0 }, MatchRig.Pillar with { X = 4, Y = 0 });
+            case "through the wall":
+                Place(MatchRig.Wall with { X = -4, Y = 0 }, MatchRig.Wall with { X = 4, Y = 0 });
                 Shot(Chest(), 20);
                 break;
             default:

@@ -28,8 +28,8 @@ public sealed class MatchRig : IDisposable
     public const string SecureValueKey = "0123456789abcdefghijklmnopqrstuv";
     public static readonly string[] Maps = ["A", "B", "C"];
 
-    /// <summary>The centre of the one box standing on every map of the rig.</summary>
-    public static readonly Vector3 Pillar = new(0, 1.5f, -15);
+    /// <summary>The centre of the one wall standing on every map of the rig, six units long along z.</summary>
+    public static readonly Vector3 Wall = new(0, 1.5f, -15);
 
     private readonly NetTestCluster cluster;
 
@@ -215,8 +215,8 @@ public sealed class MatchRig : IDisposable
         new SkyMaterial(name, Color.Blue, Color.White, Color.Gray),
         new MapSun(Vector3.Normalize(new Vector3(0.3f, -1, 0.2f)), Color.White, 1),
         new MapFog(false, Color.White, 0),
-        // A pillar well away from the spawns and pickups, for shots that the map stops.
-        [new MapBox(MapBoxKind.Floor, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Color.Gray), new MapBox(MapBoxKind.Cover, Pillar, new Vector3(1, 3, 1), Color.Gray)],
+        // A wall well away from the spawns and pickups, for shots that the map stops.
+        [new MapBox(MapBoxKind.Floor, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Color.Gray), new MapBox(MapBoxKind.Cover, Wall, new Vector3(1, 3, 6), Color.Gray)],
         [new Vector3(0, 0.2f, 0), new Vector3(6, 0.2f, 6)],
         [
             .. Enumerable.Range(0, 5).Select(i => new MapSpawn(Team.Counter, new Vector3(-15, 0, i * 2), 90)),
