@@ -24,6 +24,7 @@ public sealed partial class MatchLogFigures
     private readonly List<string> disconnects = [];
     private readonly List<string> exceptions = [];
     private readonly HashSet<string> joined = [];
+    private readonly Dictionary<string, int> refusedHits = new(StringComparer.Ordinal);
 
     private MatchLogFigures()
     {
@@ -58,6 +59,12 @@ public sealed partial class MatchLogFigures
 
     /// <summary>Lines of a connection the server lost or closed.</summary>
     public IReadOnlyList<string> Disconnects => disconnects;
+
+    /// <summary>Hits the server took from a client's report and passed on.</summary>
+    public int AcceptedHits { get; private set; }
+
+    /// <summary>Hits the server refused after judging them, summed over the shooters (each line says how many so far).</summary>
+    public int RefusedHits => refusedHits.Values.Sum();
 
     /// <summary>Lines that hold an exception.</summary>
     public IReadOnlyList<string> Exceptions => exceptions;
@@ -117,6 +124,15 @@ public sealed partial class MatchLogFigures
             {
                 figures.disconnects.Add(line);
             }
+            else if (AcceptedHit().IsMatch(line))
+            {
+                figures.AcceptedHits++;
+            }
+            else if (RefusedHit().Match(line) is { Success: true } r)
+            {
+                var count = int.Parse(r.Groups[2].Value, CultureInfo.InvariantCulture);
+                figures.refusedHits[r.Groups[1].Value] = Math.Max(count, figures.refusedHits.GetValueOrDefault(r.Groups[1].Value));
+            }
             else if (Joins().Match(line) is { Success: true } j)
             {
                 figures.joined.Add(j.Groups[1].Value);
@@ -128,13 +144,19 @@ public sealed partial class MatchLogFigures
     /// <summary>One line of the figures, for a report or a failed test.</summary>
     public override string ToString() =>
         $"rounds played {RoundsPlayed}, restarts {Restarts}, kills {Kills}, players joined {Joined}; wins per round [{string.Join(' ', winsPerRound)}], rounds won twice {RoundsWonTwice}; " +
-        $"kills by a dead killer {deadKillers.Count}, grenade kills after the thrower's death {grenadeKillsAfterDeath.Count}; kicks {kicks.Count}, disconnects {disconnects.Count}, exceptions {exceptions.Count}";
+        $"kills by a dead killer {deadKillers.Count}, grenade kills after the thrower's death {grenadeKillsAfterDeath.Count}; hits accepted {AcceptedHits}, refused {RefusedHits}; kicks {kicks.Count}, disconnects {disconnects.Count}, exceptions {exceptions.Count}";
 
     private static DateTime? Time(string line) =>
         line.Length >= 23 && DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t) ? t : null;
 
     [GeneratedRegex(@"SkirmGameManager::RpcDie: (\S+) killed (\S+)$")]
     private static partial Regex Kill();
+
+    [GeneratedRegex(@"SkirmGameManager::CmdHit: \S+ hit \S+ for \d+$")]
+    private static partial Regex AcceptedHit();
+
+    [GeneratedRegex(@"SkirmGameManager::CmdHit: refused: (\S+): .*\((\d+) refused in all\)$")]
+    private static partial Regex RefusedHit();
 
     [GeneratedRegex(@"SkirmPlayer:CmdShootGrenade: (\S+)$")]
     private static partial Regex Throw();

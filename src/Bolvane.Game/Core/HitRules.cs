@@ -21,8 +21,11 @@ public static class HitRules
     /// <summary>Seconds either side of the judged moment whose snapshots count: the delays vary from shot to shot.</summary>
     public const double WindowSlack = 0.15;
 
-    /// <summary>Seconds of a slower link than <see cref="MaxRewind"/> that still widen the margin.</summary>
-    public const double MaxOvershoot = 0.35;
+    /// <summary>
+    /// The most seconds further back a slow or lossy link may have shown the target: the link's delay past
+    /// <see cref="MaxRewind"/>, and a lost datagram holding the shot until it is sent again.
+    /// </summary>
+    public const double MaxLateness = 0.75;
 
     /// <summary>How far a shot may pass from a body part and still be on it: poses differ a little from peer to peer.</summary>
     public const float BodyTolerance = 0.35f;
@@ -45,13 +48,22 @@ public static class HitRules
     /// <summary>Shorter than this a map box at the struck end is the body's own edge against it.</summary>
     public const float TargetSkin = 0.3f;
 
-    /// <summary>The time range of snapshots to look at, and the extra seconds of movement to allow for a link slower than the cap.</summary>
-    public static (double From, double To, double Overshoot) Window(double now, double roundTrip)
+    /// <summary>
+    /// The time range of snapshots to look at: around the moment the shooter saw the target (its round trip and
+    /// <see cref="ViewDelay"/> back, at most <see cref="MaxRewind"/>), reaching further back for a link slower than
+    /// that or one that lost the shot's datagram, which is sent again about two round trips later.
+    /// </summary>
+    public static (double From, double To) Window(double now, double roundTrip)
     {
-        var seen = Math.Max(0, roundTrip) + ViewDelay;
+        var rtt = Math.Max(0, roundTrip);
+        var seen = rtt + ViewDelay;
         var rewind = Math.Min(seen, MaxRewind);
-        return (now - rewind - WindowSlack, Math.Min(now, now - rewind + WindowSlack), Math.Min(seen - rewind, MaxOvershoot));
+        var lateness = Math.Min(seen - rewind + 2 * rtt, MaxLateness);
+        return (now - rewind - WindowSlack - lateness, Math.Min(now, now - rewind + WindowSlack));
     }
+
+    /// <summary>Seconds of shots a link may deliver at once: a lost datagram holds the ones after it until it is sent again.</summary>
+    public static float Bunching(double roundTrip) => (float)Math.Min(0.25 + 2.5 * Math.Max(0, roundTrip), 1.5);
 
     /// <summary>How far the shooter may really be from where the server holds it: it sent its place an update ago, which took half a round trip.</summary>
     public static float ShooterSlack(double roundTrip) => 0.75f + TopSpeed * (float)Math.Min(Math.Max(0, roundTrip) / 2 + 0.2, 0.5);

@@ -68,9 +68,9 @@ public sealed partial class SkirmGameManager
     {
         // A player the server has no body of (none shown yet) is taken at the shooter's word, as before.
         if (target.hitHistory is not { Count: > 0 } history) return null;
-        var (from, to, overshoot) = HitRules.Window(World.TimeAsDouble, roundTrip);
+        var (from, to) = HitRules.Window(World.TimeAsDouble, roundTrip);
         var feet = shooter.Transform.Position;
-        var tolerance = HitRules.BodyTolerance + HitRules.TopSpeed * (float)overshoot;
+        var tolerance = HitRules.BodyTolerance;
         // The point is where this pellet struck; with several pellets it is where the last one ended, and the
         // others parted from it by up to the spread.
         var spread = weapon.bulletsPerFire > 1
@@ -112,8 +112,8 @@ public sealed partial class SkirmGameManager
         var knife = shooter.modelController?.GetModel()?.knife;
         var power = knife?.power ?? 50;
         var roundTrip = shooter.ConnectionToClient?.RoundTripTime ?? 0;
-        var (from, to, overshoot) = HitRules.Window(World.TimeAsDouble, roundTrip);
-        var reach = Knife.Reach + HitRules.KnifeArm + HitRules.ShooterSlack(roundTrip) + HitRules.TopSpeed * (float)overshoot;
+        var (from, to) = HitRules.Window(World.TimeAsDouble, roundTrip);
+        var reach = Knife.Reach + HitRules.KnifeArm + HitRules.ShooterSlack(roundTrip);
         var chest = shooter.Transform.Position + new Vector3(0, 1, 0);
         var refusal = target is null ? null
             : target.GetTeam() == shooter.GetTeam() ? "a teammate"

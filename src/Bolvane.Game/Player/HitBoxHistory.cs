@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Bolvane.Game.Player;
 
 /// <summary>
-/// On the server: where a player's hit boxes were over about the last second, a snapshot every
+/// On the server: where a player's hit boxes were over the last second and a half, a snapshot every
 /// <see cref="Interval"/>, so a shot is judged against the body where its shooter saw it and not where it
 /// is by the time the shot arrives. A fixed ring: nothing is allocated once it is made.
 /// </summary>
@@ -12,8 +12,8 @@ public sealed class HitBoxHistory
     /// <summary>Seconds between two snapshots.</summary>
     public const double Interval = 1.0 / 30.0;
 
-    /// <summary>Seconds of the past kept.</summary>
-    public const double Span = 1.0;
+    /// <summary>Seconds of the past kept: as far back as a hit is ever judged, with room.</summary>
+    public const double Span = 1.5;
 
     /// <summary>Parts a body may have; a body of more keeps its first ones.</summary>
     public const int MaxParts = 8;

@@ -43,7 +43,7 @@ public sealed partial class SkirmPlayer
     /// <summary>Announces an animation state the owner has already played (celebrations come from the HUD).</summary>
     public void CmdAnim(AnimState state) => CmdAnimCall.Send(this, (int)state);
 
-    /// <summary>Shots a client may send at once beyond its weapon's rate: the network bunches them now and then.</summary>
+    /// <summary>Shots a client may send at once beyond its weapon's rate, besides what a slow link bunches: the network bunches them now and then.</summary>
     public const int ShotBurst = 4;
 
     /// <summary>The rate allowed over the weapon's own, for frame timing on the client.</summary>
@@ -74,9 +74,11 @@ public sealed partial class SkirmPlayer
         if (ConnectionToClient is null or { IsLocal: true }) return true;
         var weapon = FiringWeapon();
         if (weapon is null) return false;
-        if (shotLimit is null || shotLimitWeapon != weapon)
+        var rate = weapon.rpm / 60f * ShotRateAllowance;
+        var burst = ShotBurst + (int)(rate * HitRules.Bunching(ConnectionToClient.RoundTripTime));
+        if (shotLimit is null || shotLimitWeapon != weapon || Math.Abs(shotLimit.Burst - burst) > ShotBurst)
         {
-            shotLimit = new RateLimit(weapon.rpm / 60f * ShotRateAllowance, ShotBurst);
+            shotLimit = new RateLimit(rate, burst);
             shotLimitWeapon = weapon;
         }
         var now = World.Time;

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bolvane.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Bolvane.Desktop.Tests.Hosting;
 
 /// <summary>Bots told nothing but the server's address play on whichever shipped map that server plays.</summary>
-public sealed class BotsOnEveryMapTests
+public sealed class BotsOnEveryMapTests(ITestOutputHelper output)
 {
     private const int SigTerm = 15;
     private const int BotCount = 6;
@@ -13,6 +14,9 @@ public sealed class BotsOnEveryMapTests
     private const int RoundTime = 20;
     private const int RestartDelay = 5;
     private static readonly string[] ShippedMaps = ["Dunes", "Frost", "Harbour"];
+
+    // Honest bots on loopback: one refused hit in this many at the most (the goal is none).
+    private const int HonestShare = 50;
 
     // Guards only: room for the server and the bots to start, then for three whole rounds and their restarts
     // (bots that meet as a short round runs out have their hits refused).
@@ -40,6 +44,9 @@ public sealed class BotsOnEveryMapTests
         foreach (var b in bot) Assert.Contains(b + $"SkirmNetworkManager::OnServerDescription: 'Loopback test', map {map}, rounds of {RoundTime} s", bots.Output, StringComparison.Ordinal);
         foreach (var other in ShippedMaps.Where(m => m != map)) Assert.DoesNotContain("MapManager::OnSceneLoaded: " + other, Both(), StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", Both(), StringComparison.Ordinal);
+        var figures = MatchLogFigures.Of(host.Output.Split('\n'));
+        output.WriteLine(figures.ToString());
+        Assert.True(figures.RefusedHits * HonestShare <= figures.AcceptedHits + HonestShare, figures + "\n" + host.Output);
 
         bots.Signal(SigTerm);
         Assert.True(bots.WaitForExit(), bots.Output);

@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using Bolvane.Desktop.Tests.Support;
 using Bolvane.Game.Core;
+using Xunit.Abstractions;
 
 namespace Bolvane.Desktop.Tests.Hosting;
 
-public sealed class LossyLinkMatchTests
+public sealed class LossyLinkMatchTests(ITestOutputHelper output)
 {
     private const int BotCount = 6;
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
@@ -37,7 +38,10 @@ public sealed class LossyLinkMatchTests
         var botLines = bots.Output.Split('\n');
         var context = $"{figures}\nrelay: {relay.Passed} passed, {relay.Lost} lost\n{Both()}";
 
+        output.WriteLine(figures.ToString());
         Assert.True(relay.Lost > 0 && relay.Clients == BotCount, context);
+        // Honest hits through the bad link: one refused in this many at the most (the goal is one in a thousand).
+        Assert.True(figures.RefusedHits * 50 <= figures.AcceptedHits + 50, context);
         Assert.True(figures.RoundsPlayed >= 1 && figures.Kills >= 1, context);
         Assert.True(figures.RoundsWonTwice == 0, context);
         Assert.True(figures.DeadKillers.Count == 0, context);

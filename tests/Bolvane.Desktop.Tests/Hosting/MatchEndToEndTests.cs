@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Bolvane.Desktop.Hosting;
 using Bolvane.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Bolvane.Desktop.Tests.Hosting;
 
-public sealed partial class MatchEndToEndTests
+public sealed partial class MatchEndToEndTests(ITestOutputHelper output)
 {
     private const int BotCount = 6;
     private const string Admin = "Admin";
@@ -71,6 +72,10 @@ public sealed partial class MatchEndToEndTests
 
         Assert.DoesNotContain(password, log.Text + bots.Output + admin.Log, StringComparison.Ordinal);
         Assert.DoesNotContain(log.Lines(), l => l.Contains("Exception", StringComparison.Ordinal));
+        var figures = MatchLogFigures.Of(log.Lines());
+        output.WriteLine(figures.ToString());
+        // Honest bots on loopback: one refused hit in fifty at the most (the goal is none).
+        Assert.True(figures.RefusedHits * 50 <= figures.AcceptedHits + 50, figures.ToString());
     }
 
     /// <summary>

@@ -113,7 +113,7 @@ public sealed class HitJudgingTests : IDisposable
         var warnings = string.Join("\n", rig.Host.Log.Messages(LogLevel.Warning));
         if (counted >= 0) Assert.True(counted == lost, $"{lost} damage counted, not {counted}:\n{warnings}");
         // Past the rate, only the burst the rate allows and what it refills in half a second.
-        else Assert.InRange(lost, 1, 8);
+        else Assert.InRange(lost, 1, 10);
         Assert.All(rig.Peers, p => Assert.Equal(victim.GetLife(), MatchRig.Player(p, "host").GetLife()));
         var refusals = rig.Host.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith("SkirmGameManager::CmdHit: refused: shooter: ", StringComparison.Ordinal)).ToList();
         if (reason is null) Assert.True(refusals.Count == 0, warnings);
