@@ -11,13 +11,18 @@ public sealed class NetConnection
         Id = id;
         TransportId = transportId;
         Address = address;
+        Host = HostOf(address);
         IsLocal = isLocal;
     }
 
     /// <summary>The server's number for the connection: 0 for the host's own client, then 1, 2, 3... never reused.</summary>
     public int Id { get; }
 
+    /// <summary>Where the client is, as its transport names it: "IP:port" over a socket.</summary>
     public string Address { get; }
+
+    /// <summary>The client's host: the address without its port, an IPv4 address in IPv6 form written as IPv4.</summary>
+    public string Host { get; }
 
     /// <summary>The host's own client, in the same process.</summary>
     public bool IsLocal { get; }
@@ -47,4 +52,15 @@ public sealed class NetConnection
     internal int Strikes { get; set; }
 
     public override string ToString() => $"connection {Id} ({Address})";
+
+    /// <summary>
+    /// The host of a transport's address, so that every connection from one machine counts as one place
+    /// whatever its port and whichever socket family it came in on; a name that is no IP address is its own host.
+    /// </summary>
+    public static string HostOf(string address)
+    {
+        if (!System.Net.IPEndPoint.TryParse(address, out var endPoint)) return address;
+        var ip = endPoint.Address;
+        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
+    }
 }

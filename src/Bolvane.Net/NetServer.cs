@@ -303,8 +303,8 @@ public sealed partial class NetServer : IServerTransportListener
         var now = World.TimeAsDouble;
         if (HoldNewConnections)
         {
-            var host = HostOf(address);
-            var stale = connections.Count(c => !c.IsReady && now - c.ConnectedAt >= HeldGrace && HostOf(c.Address) == host);
+            var host = NetConnection.HostOf(address);
+            var stale = connections.Count(c => !c.IsReady && now - c.ConnectedAt >= HeldGrace && c.Host == host);
             if (stale >= MaxHeldPerAddress)
             {
                 if (refusals.Due("address " + host, now))
@@ -325,7 +325,7 @@ public sealed partial class NetServer : IServerTransportListener
     /// </summary>
     private bool EvictHeld(string askingHost)
     {
-        var byHost = connections.Where(c => !c.IsReady && !c.IsLocal).GroupBy(c => HostOf(c.Address)).ToArray();
+        var byHost = connections.Where(c => !c.IsReady && !c.IsLocal).GroupBy(c => c.Host).ToArray();
         if (byHost.Length == 0) return false;
         var most = byHost.MaxBy(g => g.Count())!;
         var asking = byHost.FirstOrDefault(g => g.Key == askingHost)?.Count() ?? 0;
@@ -450,9 +450,6 @@ public sealed partial class NetServer : IServerTransportListener
         }
         expired.Clear();
     }
-
-    private static string HostOf(string address) =>
-        System.Net.IPEndPoint.TryParse(address, out var endPoint) ? endPoint.Address.ToString() : address;
 
     private void AddConnection(NetConnection c)
     {

@@ -9,14 +9,9 @@ namespace Bolvane.Game.Core;
 // map or kicks a player from the chat field. Refusals go to the requester alone, announcements to all.
 public sealed partial class SkirmGameManager
 {
-    /// <summary>Wrong passwords an address may send before its requests are refused unread.</summary>
-    public const int RconMaxFailures = 5;
-
-    /// <summary>Seconds an address stays refused after its last wrong password at the limit.</summary>
-    public const float RconLockSeconds = 60f;
-
-    // Per address and port: players behind one router share an address, and one guesser must not lock out the rest.
-    private readonly Dictionary<string, (int Count, float Last)> rconFailures = [];
+    // Per host and not per connection: a guesser opens as many connections as it likes. Players behind one
+    // router share a host, so one guesser there locks the others out of the console too, not out of the game.
+    private readonly RconLockout rconLockout = new();
 
     /// <summary>From a client: a console request.</summary>
     public void CmdRcon(Rcon rcon) => CmdRconCall.Send(this, rcon);
@@ -38,22 +33,26 @@ public sealed partial class SkirmGameManager
             if (answerTo is not null) TargetMessage(answerTo, MessageType.Rcon, text);
         }
 
-        var address = CommandSender?.Address ?? "";
-        if (LockedFor(address) is { } seconds)
+        var sender = CommandSender!;
+        // The server's own player types at the server itself: nothing to guard against there.
+        var host = sender.IsLocal ? null : sender.Host;
+        var now = World.TimeAsDouble;
+        if (host is not null && rconLockout.LockedFor(host, now) is { } left)
         {
-            Answer("too many wrong passwords, try again in " + seconds + " s");
-            World.Log.Warning("SkirmGameManager::CmdRcon: too many failed attempts from " + HostOf(address));
+            // Refused unread, the right password too: were it checked, the guessing would go on through the lockout.
+            Answer("too many wrong passwords, try again in " + ((int)Math.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            if (rconLockout.MayWarn(host, now)) World.Log.Warning("SkirmGameManager::CmdRcon: too many failed attempts from " + host);
             return;
         }
         if (!PasswordMatches(rcon.pwd ?? "", ServerData.rcon_password ?? ""))
         {
-            CountFailure(address);
+            if (host is not null) rconLockout.Fail(host, now);
             Answer("invalid password ...");
             World.Log.Warning("SkirmGameManager::CmdRcon: invalid password");
             return;
         }
-        rconFailures.Remove(address);
-        World.Log.Info("SkirmGameManager::CmdRcon: " + LogText.Line(requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + HostOf(address) + ": " + rcon.cmd + " " + LogText.Line(rcon.arg));
+        if (host is not null) rconLockout.Succeed(host);
+        World.Log.Info("SkirmGameManager::CmdRcon: " + LogText.Line(requester?.Name ?? rcon.player.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + sender.Host + ": " + rcon.cmd + " " + LogText.Line(rcon.arg));
 
         var arg = rcon.arg ?? "";
         switch (rcon.cmd)
@@ -105,27 +104,4 @@ public sealed partial class SkirmGameManager
         var b = SHA256.HashData(MemoryMarshal.AsBytes(configured.AsSpan()));
         return CryptographicOperations.FixedTimeEquals(a, b);
     }
-
-    /// <summary>The whole seconds the sender stays locked out, or null when it is not.</summary>
-    private int? LockedFor(string address)
-    {
-        if (!rconFailures.TryGetValue(address, out var f) || f.Count < RconMaxFailures) return null;
-        var left = RconLockSeconds - (World.Time - f.Last);
-        if (left > 0) return (int)MathF.Ceiling(left);
-        rconFailures.Remove(address);
-        return null;
-    }
-
-    private void CountFailure(string address)
-    {
-        // Every connection has its own port: forget the ones whose lockout has run out before the table grows.
-        if (rconFailures.Count >= 1024)
-            foreach (var stale in rconFailures.Where(e => World.Time - e.Value.Last >= RconLockSeconds).Select(e => e.Key).ToList()) rconFailures.Remove(stale);
-        var count = rconFailures.TryGetValue(address, out var f) ? f.Count + 1 : 1;
-        rconFailures[address] = (count, World.Time);
-    }
-
-    /// <summary>The sender's host without its port, as the log names it.</summary>
-    private static string HostOf(string address) =>
-        System.Net.IPEndPoint.TryParse(address, out var endPoint) ? endPoint.Address.ToString() : address;
 }

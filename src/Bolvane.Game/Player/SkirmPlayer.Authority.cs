@@ -37,16 +37,21 @@ public sealed partial class SkirmPlayer
     {
         if (weapon is null) return "no weapon named";
         if (ConnectionToClient is { IsLocal: true } || inventory is not { } carried) return null;
+        var named = LogText.Line(weapon);
+        // Every peer takes the name as its own inventory does: a template of that name, else an object of that
+        // name lying on the map. Only a weapon model's name leads to a weapon either way; other objects lie
+        // there too (a thrown grenade), and other templates exist, which no inventory can hold.
+        if (!IsWeaponName(weapon, carried)) return named + " is not a weapon";
         // A new life's pistol, which every peer hands out itself (the owner's word may come before this
         // peer's own copy has run the restart), or a weapon already carried here: nothing new either way.
         if (weapon == carried.weaponDefault.ToString() || carried.Find(weapon) is not null) return null;
         if (LyingWeapon(weapon) is { } lying)
         {
             var distance = System.Numerics.Vector3.Distance(lying.Transform.Position, Transform.Position);
-            return distance <= PickupReach ? null : weapon + " lies " + N((int)distance) + " m away";
+            return distance <= PickupReach ? null : named + " lies " + N((int)distance) + " m away";
         }
         var stats = WeaponTable.All.FirstOrDefault(s => s.Model.ToString() == weapon && s.Slot is Slot.Primary or Slot.Secondary);
-        if (stats is null || !carried.weaponsPrefabs.Contains(weapon)) return weapon + " is neither for sale nor lying on the map";
+        if (stats is null || !carried.weaponsPrefabs.Contains(weapon)) return named + " is neither for sale nor lying on the map";
         if (gameManager is { } manager && manager.ServerData.roundTime - manager.timeRemainingRound > MenuGrid.BuySeconds + BuyGraceSeconds)
             return "buying is closed for this round";
         if ((data.team == Team.Terro && weapon == "M4A1") || (data.team == Team.Counter && weapon == "AK47") || data.team == Team.Spectator)
@@ -72,8 +77,19 @@ public sealed partial class SkirmPlayer
     }
 
     /// <summary>The weapon of exactly that name lying on the current map, a direct child of its group: a name is not a path.</summary>
-    private Bolvane.Engine.Core.GameObject? LyingWeapon(string name) =>
-        World.Singletons.Get<MapManager>()?.droppeds?.Transform.Children.FirstOrDefault(c => c.GameObject.Name == name)?.GameObject;
+    private Weapon? LyingWeapon(string name) =>
+        World.Singletons.Get<MapManager>()?.droppeds?.Transform.Children.FirstOrDefault(c => c.GameObject.Name == name)?.GameObject.GetComponent<Weapon>();
+
+    /// <summary>
+    /// Whether the name is a weapon's: a model's name exactly as the weapon table writes it, which the
+    /// inventory has a template for, alone (a template) or before a "-" (a weapon made for a player, as it lies).
+    /// </summary>
+    private static bool IsWeaponName(string name, Inventory carried)
+    {
+        var dash = name.IndexOf('-', StringComparison.Ordinal);
+        var model = dash < 0 ? name : name[..dash];
+        return WeaponTable.All.Any(s => s.Model.ToString() == model) && carried.weaponsPrefabs.Contains(model);
+    }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

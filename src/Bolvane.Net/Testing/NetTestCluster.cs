@@ -64,6 +64,14 @@ public sealed class NetTestCluster : IDisposable
         return peer;
     }
 
+    /// <summary>A client that leaves: its session ends and its world goes; the server hears of it on the next steps.</summary>
+    public void RemoveClient(NetTestPeer peer)
+    {
+        if (!clients.Remove(peer)) throw new ArgumentException($"{peer} is not a client of this cluster.", nameof(peer));
+        peer.Client?.Stop();
+        peer.World.Dispose();
+    }
+
     /// <summary>
     /// A world that is stepped with the others but whose session the test starts itself (through a session
     /// manager component with <see cref="Transport"/>, for instance).

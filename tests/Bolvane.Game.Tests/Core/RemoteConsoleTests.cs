@@ -165,25 +165,108 @@ public sealed class RemoteConsoleTests : IDisposable
     }
 
     [Fact]
-    public void After_too_many_wrong_passwords_an_address_is_refused_for_a_while_even_with_the_right_one()
+    public void Thirty_wrong_passwords_over_thirty_connections_from_one_address_lock_it_after_five_for_a_minute()
     {
-        for (var i = 0; i < SkirmGameManager.RconMaxFailures; i++) Type("/wrong" + i + " restart");
-        Type("/" + password + " restart");
-
+        var lockedAt = double.NaN;
+        for (var i = 0; i < 30; i++)
+        {
+            // Each guess on a connection of its own, which leaves before the next one comes.
+            var guest = Guest(Guesser + ":" + (50000 + i));
+            var (at, answer) = Send(guest, "/" + (i == 5 ? password : "wrong" + i) + " restart");
+            if (i < RconLockout.MaxFailures) Assert.Equal(Console("invalid password ..."), answer);
+            else Assert.Equal(Console(TryAgain(lockedAt + RconLockout.FirstLockSeconds - at)), answer);
+            if (i == RconLockout.MaxFailures - 1) lockedAt = at;
+            rig.RemoveClient(guest);
+        }
+        Assert.Equal(RconLockout.MaxFailures, ConsoleLogLines(LogLevel.Warning).Count(m => m == "SkirmGameManager::CmdRcon: invalid password"));
         Assert.False(rig.HostManager.IsRestarting());
-        Assert.Equal(Console("too many wrong passwords, try again in 60 s"), ConsoleLines(Alice)[^1]);
-        Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from in-process", ConsoleLogLines(LogLevel.Warning)[^1]);
 
-        rig.Seconds(SkirmGameManager.RconLockSeconds - 20);
-        Type("/" + password + " restart");
-        Assert.Matches(@"try again in (19|20) s", ConsoleLines(Alice)[^1]);
-        rig.Seconds(21);
-        Type("/" + password + " restart");
+        // A burst from one connection: every request is answered, the log has one line for the second.
+        var last = Guest(Guesser + ":50100");
+        rig.Seconds(1.1f);
+        var warned = LockedOutWarnings();
+        for (var i = 0; i < 4; i++) MatchRig.Manager(last).SendChatLine("/" + password + " restart");
+        Assert.True(rig.StepUntil(() => ConsoleLines(last).Count == 4));
+        Assert.All(ConsoleLines(last), l => Assert.StartsWith(Console("too many wrong passwords, try again in ")[..^3], l, StringComparison.Ordinal));
+        Assert.Equal(warned + 1, LockedOutWarnings());
+
+        // Just before the minute is over the right password is still refused; once it is over it is taken.
+        rig.Seconds((float)(lockedAt + RconLockout.FirstLockSeconds - rig.Host.World.TimeAsDouble) - 1f);
+        var (before, refused) = Send(last, "/" + password + " restart");
+        Assert.True(before < lockedAt + RconLockout.FirstLockSeconds, "the minute was over before the request");
+        Assert.Equal(Console(TryAgain(lockedAt + RconLockout.FirstLockSeconds - before)), refused);
+        rig.Seconds((float)(lockedAt + RconLockout.FirstLockSeconds - rig.Host.World.TimeAsDouble));
+        Assert.Equal(Console("restart ..."), Send(last, "/" + password + " restart").Answer);
         Assert.True(rig.HostManager.IsRestarting());
+        Assert.Equal(RconLockout.MaxFailures, ConsoleLogLines(LogLevel.Warning).Count(m => m == "SkirmGameManager::CmdRcon: invalid password"));
+        Assert.All(ConsoleLogLines(LogLevel.Warning).Where(m => m.Contains("too many", StringComparison.Ordinal)),
+            m => Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from " + Guesser, m));
+    }
+
+    [Theory]
+    // the lockout → how long it lasts; the right password between two lockouts forgives the wrong ones, not the lockouts
+    [InlineData(2, 120)]
+    [InlineData(3, 240)]
+    public void Each_further_lockout_of_an_address_lasts_twice_as_long(int lockout, int seconds)
+    {
+        var guest = Guest(Guesser + ":50000");
+        var lockedAt = double.NaN;
+        for (var n = 1; n <= lockout; n++)
+        {
+            if (n > 1)
+            {
+                rig.Seconds((float)(lockedAt + RconLockout.LockSeconds(n - 2) - rig.Host.World.TimeAsDouble));
+                Assert.Equal(Console("unknown command ..."), Send(guest, "/" + password + " login").Answer);
+            }
+            for (var i = 0; i < RconLockout.MaxFailures; i++) lockedAt = Send(guest, "/wrong restart").At;
+        }
+
+        var (at, answer) = Send(guest, "/" + password + " login");
+        Assert.True(at - lockedAt < 1, "the request came late");
+        Assert.Equal(Console("too many wrong passwords, try again in " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"), answer);
+        rig.Seconds((float)(lockedAt + seconds - rig.Host.World.TimeAsDouble) - 1f);
+        var (before, refused) = Send(guest, "/" + password + " login");
+        Assert.True(before < lockedAt + seconds, "the lockout was over before the request");
+        Assert.Equal(Console(TryAgain(lockedAt + seconds - before)), refused);
+        rig.Seconds((float)(lockedAt + seconds - rig.Host.World.TimeAsDouble));
+        Assert.Equal(Console("unknown command ..."), Send(guest, "/" + password + " login").Answer);
+    }
+
+    [Theory]
+    // where the other connection comes from → whether the guesser's lockout holds it too
+    [InlineData(Guesser + ":50001", true)]
+    [InlineData("[::ffff:" + Guesser + "]:50002", true)]
+    [InlineData(Guesser, true)]
+    [InlineData("127.0.0.10:50003", false)]
+    [InlineData("[::1]:50004", false)]
+    public void A_lockout_holds_every_connection_from_the_same_host_and_no_other(string from, bool locked)
+    {
+        var guesser = Guest(Guesser + ":50000");
+        for (var i = 0; i < RconLockout.MaxFailures; i++) Send(guesser, "/wrong restart");
+        var other = Guest(from);
+
+        var answer = Send(other, "/" + password + " restart").Answer;
+
+        if (locked) Assert.StartsWith(Console("too many wrong passwords, try again in ")[..^3], answer, StringComparison.Ordinal);
+        else Assert.Equal(Console("restart ..."), answer);
+        Assert.Equal(!locked, rig.HostManager.IsRestarting());
+        // Alice's connection is from another host still.
+        Assert.Equal(locked ? Console("restart ...") : Console("unknown command ..."), Send(Alice, "/" + password + (locked ? " restart" : " login")).Answer);
     }
 
     [Fact]
-    public void The_limit_holds_for_one_address_and_port_so_another_player_behind_the_same_address_is_not_locked_out()
+    public void The_servers_own_player_is_never_locked_out()
+    {
+        var host = rig.Host;
+        for (var i = 0; i < 3 * RconLockout.MaxFailures; i++) Assert.Equal(Console("invalid password ..."), Send(host, "/wrong restart").Answer);
+
+        Assert.Equal(Console("restart ..."), Send(host, "/" + password + " restart").Answer);
+        Assert.True(rig.HostManager.IsRestarting());
+        Assert.Equal(0, LockedOutWarnings());
+    }
+
+    [Fact]
+    public void Over_udp_two_connections_from_one_address_share_its_lockout()
     {
         using var udp = new MatchRig(clients: 2, roundTime: 600, mapTime: 6000, transport: NetTestTransport.LiteNet);
         udp.Join("host");
@@ -191,22 +274,21 @@ public sealed class RemoteConsoleTests : IDisposable
         udp.Join("bob", udp.Clients[1]);
         Config(udp.Host).serverData.rcon_password = password;
 
-        for (var i = 0; i < SkirmGameManager.RconMaxFailures; i++) MatchRig.Manager(udp.Clients[0]).SendChatLine("/wrong restart");
-        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[0]).Count == SkirmGameManager.RconMaxFailures));
+        for (var i = 0; i < RconLockout.MaxFailures; i++) MatchRig.Manager(udp.Clients[0]).SendChatLine("/wrong restart");
+        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[0]).Count == RconLockout.MaxFailures));
         MatchRig.Manager(udp.Clients[1]).SendChatLine("/" + password + " restart");
 
-        Assert.True(udp.StepUntil(() => udp.HostManager.IsRestarting()));
-        MatchRig.Manager(udp.Clients[0]).SendChatLine("/" + password + " restart");
-        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[0]).Any(l => l.StartsWith(Console("too many wrong passwords, try again in ")[..^3], StringComparison.Ordinal))));
+        Assert.True(udp.StepUntil(() => ConsoleLines(udp.Clients[1]).Any(l => l.StartsWith(Console("too many wrong passwords, try again in ")[..^3], StringComparison.Ordinal))));
+        Assert.False(udp.HostManager.IsRestarting());
         Assert.Equal("SkirmGameManager::CmdRcon: too many failed attempts from 127.0.0.1", udp.Host.Log.Messages(LogLevel.Warning).Last(m => m.StartsWith("SkirmGameManager::CmdRcon", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void A_right_password_clears_the_count_of_wrong_ones()
     {
-        for (var i = 0; i < SkirmGameManager.RconMaxFailures - 1; i++) Type("/wrong restart");
+        for (var i = 0; i < RconLockout.MaxFailures - 1; i++) Type("/wrong restart");
         Type("/" + password + " login");
-        for (var i = 0; i < SkirmGameManager.RconMaxFailures - 1; i++) Type("/wrong restart");
+        for (var i = 0; i < RconLockout.MaxFailures - 1; i++) Type("/wrong restart");
         Type("/" + password + " restart");
 
         Assert.True(rig.HostManager.IsRestarting());
@@ -223,6 +305,33 @@ public sealed class RemoteConsoleTests : IDisposable
     [InlineData("\u00e9t\u00e9", "\u00e9t\u00e9", true)]
     public void Passwords_match_only_when_equal_and_not_empty(string typed, string configured, bool matches) =>
         Assert.Equal(matches, SkirmGameManager.PasswordMatches(typed, configured));
+
+    /// <summary>A guesser's machine; the in-process clients of the rig (alice, bob) come from another.</summary>
+    private const string Guesser = "127.0.0.9";
+
+    private int guests;
+
+    /// <summary>A client that joins from that address ("IP:port") with a player of its own.</summary>
+    private NetTestPeer Guest(string from)
+    {
+        var peer = rig.AddClient(from);
+        rig.Join("guest" + ++guests, peer);
+        return peer;
+    }
+
+    /// <summary>A console line from that peer, once its answer is back: the server's clock then, and the answer.</summary>
+    private (double At, string Answer) Send(NetTestPeer from, string line)
+    {
+        var shown = ConsoleLines(from).Count;
+        MatchRig.Manager(from).SendChatLine(line);
+        Assert.True(rig.StepUntil(() => ConsoleLines(from).Count > shown), "no answer to " + line);
+        return (rig.Host.World.TimeAsDouble, ConsoleLines(from)[shown]);
+    }
+
+    private static string TryAgain(double left) =>
+        "too many wrong passwords, try again in " + ((int)Math.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    private int LockedOutWarnings() => ConsoleLogLines(LogLevel.Warning).Count(m => m.StartsWith("SkirmGameManager::CmdRcon: too many failed attempts from ", StringComparison.Ordinal));
 
     private void AssertRefused()
     {

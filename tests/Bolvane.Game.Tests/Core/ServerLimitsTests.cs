@@ -64,7 +64,8 @@ public sealed class ServerLimitsTests : IDisposable
         // Her own name again, so the log goes on naming her.
         "name" => (SkirmGameManager.LimitName, _ => alice.CmdSetName("alice"), () => Logged("SkirmPlayer:CmdSetName: ")),
         "team" => (SkirmGameManager.LimitTeam, i => alice.CmdSetTeam(i % 2 == 0 ? Team.Terro : Team.Counter, i % 2 == 0 ? ModelType.TEA : ModelType.CTA), () => Logged("SkirmPlayer:CmdSetTeam: ")),
-        _ => (SkirmGameManager.LimitRcon, i => MatchRig.Manager(Alice).SendChatLine("/guess" + i + " restart"), () => Logged("SkirmGameManager::CmdRcon: ") - Logged("SkirmGameManager::CmdRcon: alice: too many console requests")),
+        // Every request handled is answered; past the wrong passwords that lock her out, the log says so once a second only.
+        _ => (SkirmGameManager.LimitRcon, i => MatchRig.Manager(Alice).SendChatLine("/guess" + i + " restart"), () => Chat(Alice).Count(l => l.StartsWith("[FF7F00][RCON]: ", StringComparison.Ordinal))),
     };
 
     private int Logged(string prefix) => rig.Host.Log.Messages(LogLevel.Info).Concat(rig.Host.Log.Messages(LogLevel.Warning)).Count(m => m.StartsWith(prefix, StringComparison.Ordinal));

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Bolvane.Engine.Logging;
+using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Player;
+using Bolvane.Game.Weapons;
 using Bolvane.Game.Tests.Support;
 using Bolvane.Net;
 using Bolvane.Net.Protocol;
@@ -50,6 +52,8 @@ public sealed class BadClientInputTests
         ["CmdSetSlot to slot 99"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetSlotCall, w => Ints(w, 99)), "SkirmPlayer:CmdSetSlot: mallory: dropped: 99 is not a slot"),
         ["CmdSetSlot to slot -1"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetSlotCall, w => Ints(w, -1)), "SkirmPlayer:CmdSetSlot: mallory: dropped: -1 is not a slot"),
         ["CmdAddWeapon of a name no weapon has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdAddWeaponCall, w => w.WriteString("../\u0000[FF0000]-AK-")), "SkirmPlayer:CmdAddWeapon: mallory: refused: "),
+        ["CmdAddWeapon of the thrown grenade lying beside mallory"] = new(ids => AddWeapon(ids, GrenadeTemplates.GrenadeName), "SkirmPlayer:CmdAddWeapon: mallory: refused: ThrownGrenade is not a weapon", Setup: GrenadeBesideMallory),
+        ["CmdAddWeapon of the explosion's template"] = new(ids => AddWeapon(ids, GrenadeTemplates.ExplosionName), "SkirmPlayer:CmdAddWeapon: mallory: refused: Explosion is not a weapon"),
         ["CmdSetName to the victim's name"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdSetNameCall, w => w.WriteString("victim")), "SkirmPlayer:CmdSetName: mallory => victim"),
         ["CmdDisablePickable of a pickup no map has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdDisablePickableCall, w => w.WriteString("Pickup999")), Handled),
         ["CmdDisablePickable of a name no pickup has"] = new(ids => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdDisablePickableCall, w => w.WriteString("../../Players")), Malformed),
@@ -91,6 +95,7 @@ public sealed class BadClientInputTests
         Assert.True(rig.StepUntil(() => new[] { host, victimPeer }.All(p => MatchRig.Player(p, "host").IsAlive() && MatchRig.Player(p, "victim").IsAlive())));
         rig.Step(10);
         Assert.All(rig.Peers, p => Assert.False(MatchRig.Manager(p).IsRestarting()));
+        row.Setup?.Invoke(rig, ids);
 
         var before = rig.Peers.Select(Snapshot).ToArray();
         host.Log.Clear();
@@ -102,6 +107,8 @@ public sealed class BadClientInputTests
         if (row.Logged.Length > 0) Assert.True(host.Log.Contains(row.Logged), $"the server did not log '{row.Logged}'");
         Assert.Equal(row.Logged == Malformed, host.Log.Contains(Malformed));
         Assert.All(rig.Peers, p => Assert.DoesNotContain(p.Log.Messages(LogLevel.Error), m => m.Contains("handling failed", StringComparison.Ordinal)));
+        // No peer was told to take something that is not a weapon.
+        Assert.All(rig.Peers, p => Assert.False(p.Log.Contains("has no Weapon"), $"{p} was told to take something that is not a weapon"));
         if (row.Changes)
         {
             Assert.NotEqual(before, after);
@@ -119,8 +126,11 @@ public sealed class BadClientInputTests
     /// <summary>The ids a message names: the three players, the match controller and the behaviour slots of both.</summary>
     public sealed record Ids(uint Host, uint Victim, uint Mallory, uint Manager, int PlayerBehaviour, int ManagerBehaviour);
 
-    /// <summary>A table row: the message mallory sends, what the server logs for it (empty: nothing in particular) and whether it may change the match.</summary>
-    public sealed record Case(Func<Ids, byte[]> Message, string Logged, bool Changes = false);
+    /// <summary>
+    /// A table row: the message mallory sends, what the server logs for it (empty: nothing in particular),
+    /// whether it may change the match, and what is set up on the map before it.
+    /// </summary>
+    public sealed record Case(Func<Ids, byte[]> Message, string Logged, bool Changes = false, Action<MatchRig, Ids>? Setup = null);
 
     /// <summary>A player for mallory's connection, registered on the server and the victim's client.</summary>
     private static Ids GiveMalloryAPlayer(MatchRig rig)
@@ -178,6 +188,22 @@ public sealed class BadClientInputTests
 
     private static byte[] OnManager(Ids ids, NetFunction call, Action<NetWriter> arguments) =>
         RawPeer.Command(ids.Manager, ids.ManagerBehaviour, call.Id, arguments);
+
+    private static byte[] AddWeapon(Ids ids, string weapon) => OnPlayer(ids.Mallory, ids, SkirmPlayer.CmdAddWeaponCall, w => w.WriteString(weapon));
+
+    /// <summary>
+    /// A grenade lying among the dropped weapons on every peer, where mallory stands, as one just thrown
+    /// would; its thrower has left, so its blast hurts nobody whenever it comes.
+    /// </summary>
+    private static void GrenadeBesideMallory(MatchRig rig, Ids ids)
+    {
+        var server = rig.Host.Server!;
+        var go = server.Instantiate(GrenadeTemplates.GrenadeName, MatchRig.Player(rig.Host, "mallory").Transform.Position, Quaternion.Identity);
+        go.GetComponent<Explodable>()!.playerId.Value = 0;
+        Assert.True(server.Spawn(go));
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p =>
+            p.World.Singletons.Get<MapManager>()?.droppeds?.Transform.Children.Any(c => c.GameObject.Name == GrenadeTemplates.GrenadeName) == true)));
+    }
 
     private static byte[] Hit(Ids ids, uint from, uint to, int damage) => OnManager(ids, SkirmGameManager.CmdHitCall, w =>
     {

@@ -12,6 +12,7 @@ using Bolvane.Game.Settings;
 using Bolvane.Game.Weapons;
 using Bolvane.Net;
 using Bolvane.Net.Testing;
+using Bolvane.Net.Transport.InProcess;
 using GameUi = Bolvane.Game.Ui.Ui;
 
 namespace Bolvane.Game.Tests.Support;
@@ -118,8 +119,28 @@ public sealed class MatchRig : IDisposable
         SkirmPlayer.CmdShootCall.Send(Player(from, shooter), victimOnHost.Transform.Position + Vector3.UnitY);
     }
 
-    /// <summary>A client that joins the game now; give it a player with <see cref="Join"/>.</summary>
-    public NetTestPeer AddClient() => cluster.AddConnectedClients(1)[0];
+    /// <summary>
+    /// A client that joins the game now; give it a player with <see cref="Join"/>. Over the in-process
+    /// transport <paramref name="from"/> is the address the server sees for it ("IP:port").
+    /// </summary>
+    public NetTestPeer AddClient(string? from = null)
+    {
+        if (from is null) return cluster.AddConnectedClients(1)[0];
+        var network = cluster.Transport as InProcessNetwork ?? throw new InvalidOperationException("Only the in-process transport takes an address for a client.");
+        var before = network.ClientAddress;
+        network.ClientAddress = from;
+        try
+        {
+            return cluster.AddConnectedClients(1)[0];
+        }
+        finally
+        {
+            network.ClientAddress = before;
+        }
+    }
+
+    /// <summary>A client that leaves: its world goes, and the server lets its player go on the next steps.</summary>
+    public void RemoveClient(NetTestPeer peer) => cluster.RemoveClient(peer);
 
     public void Step(int frames = 1) => cluster.Step(frames);
 

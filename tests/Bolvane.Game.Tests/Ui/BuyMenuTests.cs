@@ -3,6 +3,7 @@ using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Ui;
 using Bolvane.Game.Content;
+using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
 using Bolvane.Game.Player;
 using Bolvane.Game.Tests.Support;
@@ -214,6 +215,57 @@ public sealed class BuyMenuTests : IDisposable
                 Assert.Equal(change, glock.model + " " + glock.GetBullets() + "/" + glock.GetChargers());
                 break;
         }
+    }
+
+    /// <summary>Every weapon model, the grenade item among them.</summary>
+    public static TheoryData<string> Models => [.. WeaponTable.All.Select(stats => stats.Model.ToString())];
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Every_model_bought_and_picked_up_again_honestly_is_passed_on_by_the_server(string model)
+    {
+        Play(model == "AK47" ? "TEA" : "CTA");
+        foreach (var peer in rig.Peers) MatchRig.Player(peer, "me").inventory!.SetMoney(Inventory.MaxMoney);
+        if (model == MenuGrid.GrenadeItem)
+        {
+            // The grenade is equipment: bought on the buyer's peer alone, nothing to pass on.
+            using (client.World.Enter()) Inventory.grenades = 0;
+            Buy(model);
+            Assert.Equal(1, Inventory.grenades);
+            AssertNothingRefused();
+            return;
+        }
+        if (Inventory.Find(model) is not null)
+        {
+            // The pistol a life starts with goes to the ground first, so that buying one is a real buy.
+            using (client.World.Enter()) Inventory.DropWeapon();
+            Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").inventory!.Find(model) is null)));
+            rig.Step(10);
+        }
+
+        Buy(model);
+        var name = model + "-" + me.NetId;
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").inventory!.GetWeapon()?.Name == name)), $"{model} was not passed on");
+
+        var lyingBefore = Lying();
+        using (client.World.Enter()) Inventory.DropWeapon();
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").inventory!.Find(model) is null)));
+        rig.Seconds(1f);
+        var lying = Assert.Single(Lying().Except(lyingBefore));
+        Assert.StartsWith(name, lying, StringComparison.Ordinal);
+        // What walking into it does: take it by the name it lies under.
+        using (client.World.Enter()) Inventory.AddWeapon(lying);
+        Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "me").inventory!.Find(model)?.Name == lying)), $"the {lying} picked up was not passed on");
+        AssertNothingRefused();
+    }
+
+    private List<string> Lying() => [.. client.World.Singletons.Get<MapManager>()!.droppeds!.Transform.Children.Select(c => c.GameObject.Name)];
+
+    private void AssertNothingRefused()
+    {
+        rig.Step(10);
+        Assert.DoesNotContain(rig.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("SkirmPlayer:CmdAddWeapon: me: refused", StringComparison.Ordinal));
+        Assert.All(rig.Peers, p => Assert.False(p.Log.Contains("has no Weapon")));
     }
 
     [Fact]

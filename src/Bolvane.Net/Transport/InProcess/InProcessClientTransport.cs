@@ -10,11 +10,15 @@ public sealed class InProcessClientTransport : IClientTransport
     private InProcessServerTransport? server;
     private bool started;
 
-    internal InProcessClientTransport(InProcessNetwork network, int port)
+    internal InProcessClientTransport(InProcessNetwork network, int port, string from)
     {
         this.network = network;
         this.port = port;
+        From = from;
     }
+
+    /// <summary>The address the server sees for this end.</summary>
+    internal string From { get; }
 
     public bool IsConnected => Connection is not null;
 

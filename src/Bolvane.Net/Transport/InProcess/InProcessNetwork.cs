@@ -16,11 +16,17 @@ public sealed class InProcessNetwork : INetTransport
     /// </summary>
     public Func<bool>? DropSequenced { get; set; }
 
+    /// <summary>
+    /// The address the server sees for the clients made from now on: one name for all unless a test gives
+    /// them others ("IP:port", as a socket would), to stand for clients on several machines.
+    /// </summary>
+    public string ClientAddress { get; set; } = "in-process";
+
     internal bool Drops(NetDelivery delivery) => delivery == NetDelivery.Sequenced && DropSequenced?.Invoke() == true;
 
     public IServerTransport CreateServer(int port) => new InProcessServerTransport(this, port);
 
-    public IClientTransport CreateClient(string address, int port) => new InProcessClientTransport(this, port);
+    public IClientTransport CreateClient(string address, int port) => new InProcessClientTransport(this, port, ClientAddress);
 
     internal bool TryListen(InProcessServerTransport server, int port, out int bound, out string? error)
     {

@@ -41,13 +41,13 @@ public sealed class InProcessServerTransport : IServerTransport
             switch (p.Kind)
             {
                 case InProcessPacketKind.ConnectRequest:
-                    if (listener!.RefuseConnection("in-process") is not { } refusal)
+                    if (listener!.RefuseConnection(p.Client.From) is not { } refusal)
                     {
                         var id = nextConnection++;
                         connections[id] = p.Client;
                         ids[p.Client] = id;
                         p.Client.Deliver(new InProcessPacket(InProcessPacketKind.Accepted, p.Client, Reason: id.ToString()));
-                        listener.OnConnected(id, "in-process");
+                        listener.OnConnected(id, p.Client.From);
                     }
                     else
                     {
