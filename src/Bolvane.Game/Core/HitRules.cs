@@ -25,7 +25,7 @@ public static class HitRules
     /// The most seconds further back a slow or lossy link may have shown the target: the link's delay past
     /// <see cref="MaxRewind"/>, and a lost datagram holding the shot until it is sent again.
     /// </summary>
-    public const double MaxLateness = 0.75;
+    public const double MaxLateness = 1.5;
 
     /// <summary>How far a shot may pass from a body part and still be on it: poses differ a little from peer to peer.</summary>
     public const float BodyTolerance = 0.35f;
@@ -39,8 +39,8 @@ public static class HitRules
     /// <summary>How far from its body a knife strikes: the arm's reach at the slash.</summary>
     public const float KnifeArm = 1f;
 
-    /// <summary>Seconds after a slash began in which its strike may come.</summary>
-    public const double SlashSeconds = 1;
+    /// <summary>Seconds after a slash arrived in which its strike may come: a quarter second later, or a resend after that.</summary>
+    public const double SlashSeconds = 1.5;
 
     /// <summary>Seconds between two slashes at the least: the shorter slash, less a little for frame timing.</summary>
     public const double SlashInterval = 0.45;
@@ -51,14 +51,15 @@ public static class HitRules
     /// <summary>
     /// The time range of snapshots to look at: around the moment the shooter saw the target (its round trip and
     /// <see cref="ViewDelay"/> back, at most <see cref="MaxRewind"/>), reaching further back for a link slower than
-    /// that or one that lost the shot's datagram, which is sent again about two round trips later.
+    /// that or one that lost the shot's datagram: a lost datagram holds every reliable message behind it until
+    /// it is sent again, about two round trips later, and a resend can be lost too.
     /// </summary>
     public static (double From, double To) Window(double now, double roundTrip)
     {
         var rtt = Math.Max(0, roundTrip);
         var seen = rtt + ViewDelay;
         var rewind = Math.Min(seen, MaxRewind);
-        var lateness = Math.Min(seen - rewind + 2 * rtt, MaxLateness);
+        var lateness = Math.Min(seen - rewind + 3 * rtt, MaxLateness);
         return (now - rewind - WindowSlack - lateness, Math.Min(now, now - rewind + WindowSlack));
     }
 

@@ -89,7 +89,9 @@ public sealed partial class SkirmGameManager
             var spot = spread > 0 ? eye + direction * Vector3.Dot(target.Transform.Position + new Vector3(0, 1, 0) - eye, direction) : point;
             return SeenFromSomewhere(feet, spot, slack) ? null : "through the map";
         }
-        return "not where " + shooter.Name + " saw " + target.Name;
+        // How far off the point was, for an admin reading the log: a fraction of a metre is a slow link, metres a forgery.
+        var off = history.Nearest(from, to, point);
+        return "not where " + shooter.Name + " saw " + target.Name + " (" + off.ToString("0.0", CultureInfo.InvariantCulture) + " m off)";
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Bolvane.Game.Player;
 
 /// <summary>
-/// On the server: where a player's hit boxes were over the last second and a half, a snapshot every
+/// On the server: where a player's hit boxes were over the last two seconds, a snapshot every
 /// <see cref="Interval"/>, so a shot is judged against the body where its shooter saw it and not where it
 /// is by the time the shot arrives. A fixed ring: nothing is allocated once it is made.
 /// </summary>
@@ -13,10 +13,10 @@ public sealed class HitBoxHistory
     public const double Interval = 1.0 / 30.0;
 
     /// <summary>Seconds of the past kept: as far back as a hit is ever judged, with room.</summary>
-    public const double Span = 1.5;
+    public const double Span = 2.0;
 
-    /// <summary>Parts a body may have; a body of more keeps its first ones.</summary>
-    public const int MaxParts = 8;
+    /// <summary>Parts a body has (head, torso, two arms, two legs); a body of more keeps its first ones.</summary>
+    public const int MaxParts = 6;
 
     private static readonly int Capacity = (int)Math.Ceiling(Span / Interval) + 2;
 

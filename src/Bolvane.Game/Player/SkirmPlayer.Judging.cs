@@ -9,6 +9,9 @@ public sealed partial class SkirmPlayer
     /// <summary>On the server: where this player's hit boxes were over the last second.</summary>
     public HitBoxHistory? hitHistory;
 
+    /// <summary>Slashes kept waiting for their strikes at the most.</summary>
+    private const int MaxSlashes = 8;
+
     /// <summary>What the log calls the knife.</summary>
     public const string KnifeName = "Knife";
 
@@ -18,8 +21,9 @@ public sealed partial class SkirmPlayer
     // The slot a change already sent puts the player in: the server's own peer applies it after the frame's other commands.
     private Slot? slotOnItsWay;
 
-    private double slashAt = double.NegativeInfinity;
-    private readonly HashSet<uint> slashed = [];
+    // The slashes whose strikes may still come, oldest first, each with the bodies it struck.
+    private readonly List<(double At, HashSet<uint> Struck)> slashes = [];
+    private RateLimit? slashLimit;
 
     /// <summary>The slot the player holds, or is on its way to.</summary>
     public Slot GetSlotToCome() => slotOnItsWay ?? inventory?.GetSlot() ?? Slot.Knife;
@@ -34,22 +38,33 @@ public sealed partial class SkirmPlayer
         (hitHistory ??= new HitBoxHistory()).Record(now, model.hitBoxes);
     }
 
-    /// <summary>On the server: a knife slash began; one that comes sooner after the last than a slash lasts opens no new strike.</summary>
+    /// <summary>
+    /// On the server: a knife slash began. No more slashes count than a knife swings, with room for what the
+    /// link bunches: two slashes a swing apart can arrive closer than that.
+    /// </summary>
     private void SlashBegan()
     {
         var now = World.TimeAsDouble;
-        if (now - slashAt < HitRules.SlashInterval) return;
-        slashAt = now;
-        slashed.Clear();
+        var rate = (float)(1 / HitRules.SlashInterval);
+        var burst = 1 + (int)MathF.Ceiling(rate * HitRules.Bunching(ConnectionToClient?.RoundTripTime ?? 0));
+        if (slashLimit is null || slashLimit.Burst != burst) slashLimit = new RateLimit(rate, burst);
+        if (!slashLimit.Take(World.Time)) return;
+        slashes.RemoveAll(s => now - s.At > HitRules.SlashSeconds);
+        if (slashes.Count >= MaxSlashes) slashes.RemoveAt(0);
+        slashes.Add((now, []));
     }
 
     /// <summary>
     /// On the server: whether a knife strike on <paramref name="target"/> belongs to a slash; null when it does,
-    /// else why not. Each slash strikes a body once.
+    /// else why not. Each slash strikes a body once; the oldest slash that has not struck it takes the strike.
     /// </summary>
     public string? TakeSlash(uint target)
     {
-        if (World.TimeAsDouble - slashAt > HitRules.SlashSeconds) return "no shot";
-        return slashed.Add(target) ? null : "faster than " + KnifeName + " fires";
+        var now = World.TimeAsDouble;
+        slashes.RemoveAll(s => now - s.At > HitRules.SlashSeconds);
+        if (slashes.Count == 0) return "no shot";
+        foreach (var (_, struck) in slashes)
+            if (struck.Add(target)) return null;
+        return "faster than " + KnifeName + " fires";
     }
 }

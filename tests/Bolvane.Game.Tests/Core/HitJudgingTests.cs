@@ -53,6 +53,7 @@ public sealed class HitJudgingTests : IDisposable
         { "knife from 10 m", 0, "out of reach" },
         { "knife with no slash", 0, "no shot" },
         { "knife twice in a slash", 50, "faster than Knife fires" },
+        { "two slashes the link bunched", 100, null },
     };
 
     [Theory]
@@ -102,9 +103,10 @@ public sealed class HitJudgingTests : IDisposable
                 else Place(ShooterAt, ShooterAt + new Vector3(1.5f, 0, 0));
                 shooter.CmdSetSlot(Slot.Knife);
                 if (claim != "knife with no slash") shooter.CmdAnim(AnimState.KnifeA);
+                if (claim == "two slashes the link bunched") shooter.CmdAnim(AnimState.KnifeB);
                 rig.Step(10);
                 MatchRig.Manager(Client).CmdHit(shooter.NetId, victim.NetId, 50);
-                if (claim == "knife twice in a slash") MatchRig.Manager(Client).CmdHit(shooter.NetId, victim.NetId, 50);
+                if (claim is "knife twice in a slash" or "two slashes the link bunched") MatchRig.Manager(Client).CmdHit(shooter.NetId, victim.NetId, 50);
                 break;
         }
         rig.Seconds(1);
