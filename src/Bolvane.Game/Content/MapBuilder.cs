@@ -41,6 +41,7 @@ public static class MapBuilder
             map.fogEnabled = data.Fog.Enabled;
             map.fogColor = data.Fog.Color;
             map.fogDensity = data.Fog.Density;
+            map.solids = [.. data.Boxes.Select(b => (b.Min, b.Max))];
             map.bounds = MapBounds.Around(data.Boxes.Select(b => (b.Min, b.Max)), data.Spawns.Select(s => s.Position).Concat(data.Pickups));
 
             var geometry = new GameObject("Geometry", root.Transform);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Rendering;
 
@@ -19,6 +20,9 @@ public sealed class Map : Component
 
     /// <summary>Where anything of this map can be; null leaves positions to the fixed limit.</summary>
     public MapBounds? bounds;
+
+    /// <summary>The map's solid boxes, corners in world space (the map's root stays at the origin): no player's body may be inside one.</summary>
+    public IReadOnlyList<(Vector3 Min, Vector3 Max)> solids = [];
 
     protected override void Start()
     {

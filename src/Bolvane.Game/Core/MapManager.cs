@@ -30,6 +30,7 @@ public sealed class MapManager : Component
     public const double BoundsGrace = 5;
 
     private List<SpawnPoint> spawns = [];
+    private IReadOnlyList<(Vector3 Min, Vector3 Max)> solids = [];
     private MapBounds? currentBounds;
     private MapBounds? leftBounds;
     private double changedAt = double.NegativeInfinity;
@@ -55,6 +56,9 @@ public sealed class MapManager : Component
 
     /// <summary>Whether a position lies within <see cref="Bounds"/> grown by <paramref name="slack"/>; true when there are none.</summary>
     public bool Holds(Vector3 position, float slack = 0) => Bounds is not { } bounds || (slack == 0 ? bounds : bounds.Grown(slack)).Contains(position);
+
+    /// <summary>The solid boxes of the loaded map (world space); none while no map is loaded, a new one's arriving.</summary>
+    public IReadOnlyList<(Vector3 Min, Vector3 Max)> Solids => solids;
 
     /// <summary>The spawn points collected from the main scene.</summary>
     public IReadOnlyList<SpawnPoint> Spawns => spawns;
@@ -89,6 +93,7 @@ public sealed class MapManager : Component
         if (root is not null && render.Sun is { } sun && sun.Transform.IsChildOf(root.Transform)) render.Sun = null;
         if (!string.IsNullOrEmpty(current) && World.Scenes.IsLoaded(current)) World.Scenes.UnloadScene(current);
         current = "";
+        solids = [];
         if (currentBounds is { } bounds) Leave(bounds);
         currentBounds = null;
     }
@@ -151,7 +156,9 @@ public sealed class MapManager : Component
         }
         else if (mode == LoadSceneMode.Additive)
         {
-            if (scene.Name == current && scene.FindRoot(current)?.GetComponent<Map>() is { bounds: { } bounds })
+            var map = scene.Name == current ? scene.FindRoot(current)?.GetComponent<Map>() : null;
+            if (map is not null) solids = map.solids;
+            if (map is { bounds: { } bounds })
             {
                 currentBounds = bounds;
                 if (leftBounds is not null) changedAt = World.TimeAsDouble;
