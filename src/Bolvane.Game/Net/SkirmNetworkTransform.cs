@@ -13,7 +13,9 @@ namespace Bolvane.Game.Net;
 /// object's state. Both ways an update travels unreliably and sequenced: a lost one is replaced by the next,
 /// one older than the last taken is dropped. Teleports are client calls and stay reliable. A copy this peer does not own glides toward the newest state at the speed the states imply, turns
 /// by spherical interpolation, and jumps to the newest state when states stop coming. Aim and input are
-/// never smoothed: they go to the player the moment they arrive.
+/// never smoothed: they go to the player the moment they arrive. The server holds every update of a client
+/// against the last one it took (<see cref="MovementCheck"/>): one the player cannot have reached is not
+/// taken and the player is put back; a dead or spectating player's updates are neither taken nor sent on.
 /// </summary>
 public sealed partial class SkirmNetworkTransform : NetworkBehaviour
 {
@@ -117,6 +119,15 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     /// </summary>
     public void DeserializeFromReader(NetReader reader)
     {
+        var (position, rotation, aim, move) = ReadUpdate(reader);
+        // The owner's own movement, come back (in its spawn's full state): its player is already past it.
+        if (IsClientWithAuthority && !IsServer) return;
+        Take(position, rotation, aim, move);
+    }
+
+    /// <summary>Reads one movement update and checks its numbers; the rotation comes back normalised.</summary>
+    private (Vector3 Position, Quaternion Rotation, Vector3 Aim, Vector3 Move) ReadUpdate(NetReader reader)
+    {
         var position = reader.ReadVector3();
         var rotation = reader.ReadQuaternion();
         var aim = reader.ReadVector3();
@@ -125,10 +136,12 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         // The server holds a client to the map it plays on; a client takes the server's word.
         if (IsServer && World.Singletons.Get<MapManager>() is { } maps && !maps.Holds(position))
             throw new NetReadException("a movement update holds a position outside the map");
-        rotation = Quaternion.Normalize(rotation);
-        // The owner's own movement, come back (in its spawn's full state): its player is already past it.
-        if (IsClientWithAuthority && !IsServer) return;
+        return (position, Quaternion.Normalize(rotation), aim, move);
+    }
 
+    /// <summary>Aim and input go to the player at once; the placement becomes the new goal.</summary>
+    private void Take(Vector3 position, Quaternion rotation, Vector3 aim, Vector3 move)
+    {
         if (player is not null)
         {
             player.AimPoint = aim;
@@ -278,11 +291,20 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
 
     /// <summary>
     /// On the server: places the object (world position and rotation) at once on every peer, its owner's copy included (a spawn). The
-    /// owner's movement never takes states from the server, so this is the one way the server moves it.
+    /// owner's movement never takes states from the server, so this is the one way the server moves it. The
+    /// place becomes the movement check's last good one, and updates still coming from the old place are dropped.
     /// </summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
+        // No gliding back toward a placement of the old place.
+        start = null;
+        goal = null;
+        if (IsServer)
+        {
+            var now = World.Clock.Now;
+            CheckFor(now).Teleported(position, now, SettleSeconds());
+        }
         RpcTeleportCall.Send(this, Transform.LocalPosition, Transform.LocalRotation);
     }
 
@@ -364,7 +386,11 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
         if (payload is null || payload.Length != PayloadSize)
             throw new NetReadException($"a movement update is {payload?.Length ?? 0} bytes, not {PayloadSize}");
         commandReader.SetSource(payload);
-        DeserializeFromReader(commandReader);
+        var (position, rotation, aim, move) = ReadUpdate(commandReader);
+        // Neither the dead nor a spectator walks: nothing of theirs is taken or sent on.
+        if (player is { Life: <= 0 }) return;
+        if (!Judge(position)) return;
+        Take(position, rotation, aim, move);
         // A server without a client of its own never runs the smoothing, so it takes the placement as it is.
         if (IsServer && !Smooths && goal is not null) ApplyPositionRotationScale(goal.localPosition, goal.localRotation);
         SetStateChanged();

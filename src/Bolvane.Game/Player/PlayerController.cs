@@ -36,6 +36,11 @@ public sealed class PlayerController : Component
     /// <summary>Look deltas are scaled by this before they turn the camera.</summary>
     public const float LookScale = 10f;
 
+    /// <summary>The walking speeds unless the scene sets others; the server's movement check assumes no faster.</summary>
+    public const float DefaultForwardSpeed = 4f;
+    public const float DefaultBackwardSpeed = 3f;
+    public const float DefaultSidestepSpeed = 4f;
+
     /// <summary>The local player; empty until it registers.</summary>
     public SkirmPlayer? player;
 
@@ -47,13 +52,13 @@ public sealed class PlayerController : Component
     public Slider? buttonSizeSlider;
 
     /// <summary>Units per second at full forward stick.</summary>
-    public float forwardSpeed = 4f;
+    public float forwardSpeed = DefaultForwardSpeed;
 
     /// <summary>Units per second at full backward stick.</summary>
-    public float backwardSpeed = 3f;
+    public float backwardSpeed = DefaultBackwardSpeed;
 
     /// <summary>Units per second at full sideways stick.</summary>
-    public float sidestepSpeed = 4f;
+    public float sidestepSpeed = DefaultSidestepSpeed;
 
     /// <summary>Found on creation on the same object when the scene has not set it.</summary>
     public CameraController? cameraController;

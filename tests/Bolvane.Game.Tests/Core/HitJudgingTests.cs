@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bolvane.Engine.Logging;
 using Bolvane.Game.Core;
+using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Game.Tests.Support;
 using HitBoxType = Bolvane.Game.Core.Type;
@@ -140,8 +141,9 @@ public sealed class HitJudgingTests : IDisposable
     /// <summary>Both players where they are wanted on every peer, facing each other, with the server's snapshots of them there.</summary>
     private void Place(Vector3 shooterAt, Vector3 victimAt)
     {
-        shooter.Transform.SetPositionAndRotation(shooterAt, Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0));
-        victim.Transform.SetPositionAndRotation(victimAt, Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2, 0, 0));
+        // The server places them, as at a spawn: a client that moved itself so far would be put back.
+        ShooterOnHost.GetComponent<SkirmNetworkTransform>()!.Teleport(shooterAt, Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0));
+        victim.GetComponent<SkirmNetworkTransform>()!.Teleport(victimAt, Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2, 0, 0));
         Assert.True(rig.StepUntil(() => Vector3.Distance(ShooterOnHost.Transform.Position, shooterAt) < 0.05f
             && Vector3.Distance(MatchRig.Player(Client, "host").Transform.Position, victimAt) < 0.05f));
         rig.Seconds(0.5f);

@@ -77,8 +77,15 @@ public sealed class HugeNumberTests
             Assert.All(MatchRig.Registry(peer).Get(), p => Assert.True(Sane(p.Transform.Position) && Sane(p.AimPoint), $"{p.nick.Value} at {p.Transform.Position} aiming at {p.AimPoint}"));
         }
 
-        // The forger's next honest update still counts, on the server and on the victim's client.
-        var next = new Vector3(13, 0, 5);
+        // The forger's next honest update still counts, on the server and on the victim's client. A team
+        // change left it dead until the next round, where the dead send nothing that counts: bring it back.
+        if (!MatchRig.Player(host, "mallory").IsAlive())
+        {
+            rig.HostManager.SendRestartNow(SkirmGameManager.SameMap);
+            Assert.True(mallory.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "mallory").IsAlive())));
+            mallory.TakePlace();
+        }
+        var next = MatchRig.Player(host, "mallory").Transform.Position + new Vector3(1, 0, 2);
         mallory.SendAndSettle(Movement(mallory.Ids, next, Quaternion.Identity, Vector3.Zero, Vector2.Zero));
         Assert.True(mallory.StepUntil(() => rig.Peers.All(p => Vector3.Distance(MatchRig.Player(p, "mallory").Transform.Position, next) < 0.5f)));
         Assert.True(MatchRig.Registry(victimPeer).Get("victim") is not null && victimPeer.Client!.IsConnected);
@@ -99,6 +106,8 @@ public sealed class HugeNumberTests
     {
         using var rig = new MatchRig(clients: 1, roundTime: 600, mapTime: 6000, transport: NetTestTransport.LiteNet, movingPlayers: true);
         using var mallory = Forger.Join(rig);
+        // Placed by the server half a unit off (as a spawn would): mallory's walk there is within its reach.
+        MatchRig.Player(rig.Host, "mallory").GetComponent<SkirmNetworkTransform>()!.Teleport(place + new Vector3(0.5f, 0, 0), Quaternion.Identity);
         rig.Host.Log.Clear();
 
         mallory.SendAndSettle(Movement(mallory.Ids, place, Quaternion.Identity, Vector3.Zero, Vector2.Zero));
@@ -202,8 +211,16 @@ public sealed class HugeNumberTests
             if (!MatchRig.Registry(host).Get().All(p => p.IsAlive())) rig.HostManager.SendRestartNow(SkirmGameManager.SameMap);
             Assert.True(forger.StepUntil(() => rig.Peers.All(p => new[] { "host", "victim", "mallory" }.All(n => MatchRig.Registry(p).Get(n)?.IsAlive() == true)), 1200),
                 string.Join("\n", host.Log.Messages(LogLevel.Warning)));
+            forger.TakePlace();
             return forger;
         }
+
+        /// <summary>
+        /// Mallory sends the place the server put it at, as a client does after a teleport: until then the
+        /// server takes its updates from elsewhere for ones sent before it knew.
+        /// </summary>
+        public void TakePlace() =>
+            SendAndSettle(Movement(Ids, MatchRig.Player(rig.Host, "mallory").Transform.Position, Quaternion.Identity, Vector3.Zero, Vector2.Zero));
 
         public void Send(byte[] message) => raw.Send(message);
 

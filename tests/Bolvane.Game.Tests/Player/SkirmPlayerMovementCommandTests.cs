@@ -22,7 +22,8 @@ public sealed class SkirmPlayerMovementCommandTests : IDisposable
     public void Dispose() => cluster.Dispose();
 
     [Theory]
-    // life of the copies → whether they take the owner's joystick (the dead do not walk)
+    // life of the second client's copy → whether it takes the owner's joystick (the dead do not walk); the
+    // server's copy stays alive, since a player dead on the server has nothing of its movement sent on
     [InlineData(100, true)]
     [InlineData(0, false)]
     public void Other_copies_follow_the_owners_placement_and_take_its_aim_and_joystick(int copyLife, bool walks)
@@ -38,7 +39,8 @@ public sealed class SkirmPlayerMovementCommandTests : IDisposable
         var copies = new[] { host, cluster.Clients[1] }.Select(p => p.Find(own.NetId)!.GetComponent<SkirmPlayer>()!).ToList();
         Assert.All(copies, c => Assert.False(c.IsLocalPlayer));
         own.data.life = 100;
-        foreach (var copy in copies) copy.data.life = copyLife;
+        copies[0].data.life = 100;
+        copies[1].data.life = copyLife;
 
         own.OnMove(new Vector2(0.5f, 1f));
         own.AimPoint = new Vector3(3, 1, 7);
@@ -47,7 +49,8 @@ public sealed class SkirmPlayerMovementCommandTests : IDisposable
 
         Assert.True(cluster.StepUntil(() => copies.All(c => Vector3.Distance(c.Transform.LocalPosition, new Vector3(2, 0, 5)) < 1e-4f)));
         Assert.All(copies, c => Assert.Equal(new Vector3(3, 1, 7), c.AimPoint));
-        Assert.All(copies, c => Assert.Equal(walks ? new Vector2(0.5f, 1f) : Vector2.Zero, c.MoveInput));
+        Assert.Equal(new Vector2(0.5f, 1f), copies[0].MoveInput);
+        Assert.Equal(walks ? new Vector2(0.5f, 1f) : Vector2.Zero, copies[1].MoveInput);
         Assert.All(copies, c => Assert.NotNull(c.GetComponent<SkirmNetworkTransform>()!.player));
     }
 }
