@@ -12,6 +12,9 @@ public static class HitRules
     /// <summary>Seconds a reported hit waits for its shot; both travel together, so this is only for a late datagram.</summary>
     public const double ClaimSeconds = 0.5;
 
+    /// <summary>Seconds into a round in which a hit is taken for one of the round before, whose bodies have all been moved since.</summary>
+    public const float FreshRoundSeconds = 1f;
+
     /// <summary>How late a client shows the others beyond the round trip: the server's batching and the client's glide.</summary>
     public const double ViewDelay = 0.15;
 

@@ -136,6 +136,12 @@ public sealed partial class SkirmGameManager
     /// <summary>Counts a refused hit and logs it, once a second per shooter and reason.</summary>
     private void Refuse(SkirmPlayer shooter, SkirmPlayer? target, string reason)
     {
+        // Just after a restart every body was moved: a hit that does not fit is one of the round before, still on its way.
+        if (RoundAge() < HitRules.FreshRoundSeconds)
+        {
+            if (shooter.refusals.Due("CmdHit", World.Time)) World.Log.Warning("SkirmGameManager::CmdHit: refused: the round is over (" + LogText.Line(shooter.Name) + ")");
+            return;
+        }
         RefusedHits++;
         shooter.refusedHits++;
         var kind = reason.StartsWith("not where", StringComparison.Ordinal) ? "not where" : reason;

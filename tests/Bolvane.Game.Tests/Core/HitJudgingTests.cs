@@ -31,6 +31,8 @@ public sealed class HitJudgingTests : IDisposable
         Assert.True(rig.StepUntil(() => rig.Peers.All(p => MatchRig.Player(p, "shooter").IsAlive())));
         victim = MatchRig.Player(rig.Host, "host");
         Place(ShooterAt, VictimAt);
+        // Into the round: a hit in its first second is taken for one of the round before.
+        rig.Seconds(HitRules.FreshRoundSeconds);
     }
 
     private Bolvane.Net.Testing.NetTestPeer Client => rig.Clients[0];
@@ -54,6 +56,7 @@ public sealed class HitJudgingTests : IDisposable
         { "knife from 10 m", 0, "out of reach" },
         { "knife with no slash", 0, "no shot" },
         { "knife twice in a slash", 50, "faster than Knife fires" },
+        { "a forgery as the round begins", 0, "the round is over" },
         { "two slashes the link bunched", 100, null },
     };
 
@@ -95,6 +98,10 @@ public sealed class HitJudgingTests : IDisposable
                 life = victim.GetLife() + victim.GetShield();
                 Shot(then, 20);
                 break;
+            case "a forgery as the round begins":
+                rig.HostManager.startTimeRound = rig.Host.World.Time;
+                Shot(Chest(), int.MaxValue);
+                break;
             case "through the wall":
                 Place(MatchRig.Wall with { X = -4, Y = 0 }, MatchRig.Wall with { X = 4, Y = 0 });
                 Shot(Chest(), 20);
@@ -118,8 +125,9 @@ public sealed class HitJudgingTests : IDisposable
         // Past the rate, only the burst the rate allows and what it refills in half a second.
         else Assert.InRange(lost, 1, 10);
         Assert.All(rig.Peers, p => Assert.Equal(victim.GetLife(), MatchRig.Player(p, "host").GetLife()));
-        var refusals = rig.Host.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith("SkirmGameManager::CmdHit: refused: shooter: ", StringComparison.Ordinal)).ToList();
+        var refusals = rig.Host.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith("SkirmGameManager::CmdHit: refused: ", StringComparison.Ordinal)).ToList();
         if (reason is null) Assert.True(refusals.Count == 0, warnings);
+        else if (reason == "the round is over") Assert.Single(refusals, "SkirmGameManager::CmdHit: refused: the round is over (shooter)");
         else Assert.Single(refusals, m => m.StartsWith("SkirmGameManager::CmdHit: refused: shooter: " + reason, StringComparison.Ordinal));
     }
 
