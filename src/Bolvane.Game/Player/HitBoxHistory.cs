@@ -38,9 +38,10 @@ public sealed class HitBoxHistory
         if (filled > 0 && now - times[newest] < Interval - 1e-6 && now >= times[newest]) return;
         var slot = (newest + 1) % Capacity;
         var count = 0;
-        foreach (var box in boxes)
+        // By index: a foreach over the interface would box the list's enumerator, once a snapshot.
+        for (var i = 0; i < boxes.Count && count < MaxParts; i++)
         {
-            if (count == MaxParts) break;
+            var box = boxes[i];
             if (!box.GameObject.ActiveInHierarchy || !HitBoxPose.TryOf(box, out var pose)) continue;
             poses[slot * MaxParts + count++] = pose;
         }
