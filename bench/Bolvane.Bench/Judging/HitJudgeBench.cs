@@ -14,25 +14,31 @@ namespace Bolvane.Bench.Judging;
 /// connection as sender. Four players of the game's template on a shipped map (two terros shooting, two
 /// counters standing), the server in batch mode over the in-process network.
 /// <para>
-/// Each iteration is one shot: the server and the clients step 0.8 s of frames before it (the shotgun's
-/// rate allows a shot in that time, and the server keeps snapshotting the bodies as it does in a match), and
-/// the outcome of the last shot is checked then: the damage the victim took and the hits refused, or the run
-/// fails. The victim's life is then put back, so that nobody dies and no round ends.
+/// Each iteration is one shot. The server and the clients step 0.8 s of frames for each shot sent before it (the
+/// shotgun's rate allows a shot in that time, and the server keeps snapshotting the bodies as it does in a match); cold, the
+/// measured shot is the first after them, with the caches left as every world's frames left them; warm, the
+/// same shot is sent once more, unmeasured, just before it, so what is measured is the judging's own work.
+/// The outcome of every shot is checked before the next: the damage the victim took and the hits refused,
+/// or the run fails. The victim's life is then put back, so that nobody dies and no round ends. The first
+/// hundred shots are not counted: called once an iteration, the judging would otherwise be measured before
+/// the runtime has compiled it fully, as it is on a server that has played for a while. No collection is
+/// forced before a shot: a server does not collect before each.
 /// </para>
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
-[WarmupCount(30)]
+[WarmupCount(100)]
 [IterationCount(300)]
+[GcForce(false)]
 public class HitJudgeBench : IDisposable
 {
     public const string Map = "Frost";
 
-    /// <summary>Frames between two shots: 0.8 s, more than the shotgun's 70 a minute (with its allowance) needs.</summary>
-    public const int FramesBetweenShots = 48;
+    /// <summary>Frames for each shot sent: 0.8 s, more than the shotgun's 70 a minute (with its allowance) needs.</summary>
+    public const int FramesPerShot = 48;
 
-    /// <summary>What a pellet's hit claims: under what the shotgun does, so that the victim outlives a whole shot.</summary>
-    public const int PelletDamage = 10;
+    /// <summary>What a pellet's hit claims: under what the shotgun does, so that the victim outlives two whole shots.</summary>
+    public const int PelletDamage = 5;
 
     private static readonly Vector3 PistolAt = new(-2, 0, 0);
     private static readonly Vector3 ShotgunAt = new(-6, 0, -9);
@@ -46,6 +52,7 @@ public class HitJudgeBench : IDisposable
     private JudgedShot shotgunShot = null!;
     private JudgedShot throughMap = null!;
     private JudgedShot? last;
+    private int fired;
     private int refusedBefore;
     private int life;
     private int shield;
@@ -78,12 +85,17 @@ public class HitJudgeBench : IDisposable
         // Each case once before the measuring, so that a case that does not do what it says fails the run here.
         foreach (var shot in new[] { pistolHit, pistolMiss, shotgunShot, throughMap })
         {
+            NextShot(shot);
             Fire(shot);
-            NextShot();
         }
+        NextShot(null);
         if (worlds.ServerLog.LastRefusal is not { } refusal || !refusal.StartsWith(JudgeLogSink.Refused + "Pistol: through the map", StringComparison.Ordinal))
             throw new InvalidOperationException("HitJudgeBench: the hit through the map was refused for another reason: " + worlds.ServerLog.LastRefusal);
     }
+
+    /// <summary>With a shot of the same kind just before the measured one, in the same frame.</summary>
+    [Params(false, true)]
+    public bool Warm { get; set; }
 
     [GlobalCleanup]
     public void Dispose()
@@ -92,29 +104,17 @@ public class HitJudgeBench : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>The frames between two shots, then the check of the last one and the victim's life put back.</summary>
-    [IterationSetup]
-    public void NextShot()
-    {
-        worlds.Step(FramesBetweenShots);
-        var manager = worlds.ServerManager;
-        if (last is { } shot)
-        {
-            var lost = life + shield - shot.Victim.GetLife() - shot.Victim.GetShield();
-            var refused = manager.RefusedHits - refusedBefore;
-            if (lost != shot.Damage || refused != shot.Refusals)
-                throw new InvalidOperationException($"HitJudgeBench: {shot.Name}: {lost} damage taken and {refused} hits refused, not {shot.Damage} and {shot.Refusals}; last refusal: {worlds.ServerLog.LastRefusal}; errors: {string.Join(" | ", worlds.ServerLog.FirstErrors)}");
-            foreach (var world in worlds.Worlds)
-            {
-                if (JudgeWorlds.Registry(world).Get(shot.Victim.nick.Value!) is not { } copy) continue;
-                copy.SetLife(life);
-                copy.SetShield(shield);
-            }
-            worlds.CheckPlaces();
-            last = null;
-        }
-        refusedBefore = manager.RefusedHits;
-    }
+    [IterationSetup(Target = nameof(PistolHit))]
+    public void BeforePistolHit() => NextShot(pistolHit);
+
+    [IterationSetup(Target = nameof(PistolMiss))]
+    public void BeforePistolMiss() => NextShot(pistolMiss);
+
+    [IterationSetup(Target = nameof(ShotgunShot))]
+    public void BeforeShotgunShot() => NextShot(shotgunShot);
+
+    [IterationSetup(Target = nameof(PistolHitThroughMap))]
+    public void BeforePistolHitThroughMap() => NextShot(throughMap);
 
     /// <summary>A Glock's hit on the chest at 8 m, and its shot.</summary>
     [Benchmark]
@@ -135,7 +135,36 @@ public class HitJudgeBench : IDisposable
     private void Fire(JudgedShot shot)
     {
         last = shot;
+        fired++;
         worlds.Deliver(shot.Connection, shot.Payloads);
+    }
+
+    /// <summary>
+    /// The frames between two shots, then the check of the shots since the last check and the victim's life put
+    /// back; warm, <paramref name="next"/> once, unmeasured.
+    /// </summary>
+    private void NextShot(JudgedShot? next)
+    {
+        worlds.Step(Warm ? 2 * FramesPerShot : FramesPerShot);
+        var manager = worlds.ServerManager;
+        if (last is { } shot)
+        {
+            var lost = life + shield - shot.Victim.GetLife() - shot.Victim.GetShield();
+            var refused = manager.RefusedHits - refusedBefore;
+            if (lost != shot.Damage * fired || refused != shot.Refusals * fired)
+                throw new InvalidOperationException($"HitJudgeBench: {fired} x {shot.Name}: {lost} damage taken and {refused} hits refused, not {shot.Damage * fired} and {shot.Refusals * fired}; last refusal: {worlds.ServerLog.LastRefusal}; errors: {string.Join(" | ", worlds.ServerLog.FirstErrors)}");
+            foreach (var world in worlds.Worlds)
+            {
+                if (JudgeWorlds.Registry(world).Get(shot.Victim.nick.Value!) is not { } copy) continue;
+                copy.SetLife(life);
+                copy.SetShield(shield);
+            }
+            worlds.CheckPlaces();
+            last = null;
+        }
+        fired = 0;
+        refusedBefore = manager.RefusedHits;
+        if (Warm && next is not null) Fire(next);
     }
 
     /// <summary>What the shooter's client sends for a shot on the victim's chest with <paramref name="hits"/> hits reported before it.</summary>
