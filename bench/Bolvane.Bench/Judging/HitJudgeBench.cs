@@ -75,7 +75,7 @@ public class HitJudgeBench : IDisposable
         shield = target.GetShield();
 
         var glock = worlds.OnServer("Pistol").FiringWeapon()!;
-        // What the pistol's client works out for a chest hit from its 8 m.
+        // What the pistol's client works out for a chest hit from its 9 m.
         var pistolDamage = Weapon.Damage(glock.bulletDamage, glock.bulletDamageOverDistance, HitBoxType.Torse, Vector3.Distance(PistolAt, TargetAt));
         pistolHit = Shot("pistol hit", "Pistol", "Target", pistolDamage, hits: 1, refusals: 0);
         pistolMiss = Shot("pistol miss", "Pistol", "Target", PelletDamage, hits: 0, refusals: 0);
@@ -116,7 +116,7 @@ public class HitJudgeBench : IDisposable
     [IterationSetup(Target = nameof(PistolHitThroughMap))]
     public void BeforePistolHitThroughMap() => NextShot(throughMap);
 
-    /// <summary>A Glock's hit on the chest at 8 m, and its shot.</summary>
+    /// <summary>A Glock's hit on the chest at 9 m, and its shot.</summary>
     [Benchmark]
     public void PistolHit() => Fire(pistolHit);
 
