@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bolvane.Engine.Core;
+using Bolvane.Engine.Physics;
 
 namespace Bolvane.Game.Player;
 
@@ -26,11 +28,19 @@ public sealed class HitBoxHistory
     private int newest = -1;
     private int filled;
 
+    // The world placements worked out during one snapshot: a body's parts share their ancestors (the
+    // holder, the player, the model, the hips, the torso), whose placement is then worked out once and not
+    // once a part. A body's parts and their ancestors fit; past that, placements are worked out again.
+    private readonly Transform?[] placed = new Transform?[2 * MaxParts];
+    private readonly Matrix4x4[] placements = new Matrix4x4[2 * MaxParts];
+    private int placedCount;
+
     /// <summary>Snapshots held.</summary>
     public int Count => filled;
 
     /// <summary>Bytes the ring holds, whatever it is filled with.</summary>
-    public static long Bytes => Capacity * (sizeof(double) + sizeof(int)) + (long)Capacity * MaxParts * System.Runtime.CompilerServices.Unsafe.SizeOf<HitBoxPose>();
+    public static long Bytes => Capacity * (sizeof(double) + sizeof(int)) + (long)Capacity * MaxParts * System.Runtime.CompilerServices.Unsafe.SizeOf<HitBoxPose>()
+        + 2 * MaxParts * (IntPtr.Size + System.Runtime.CompilerServices.Unsafe.SizeOf<Matrix4x4>());
 
     /// <summary>Takes a snapshot of <paramref name="boxes"/> at <paramref name="now"/>, unless the last is less than an interval old.</summary>
     public void Record(double now, IReadOnlyList<HitBox> boxes)
@@ -38,16 +48,35 @@ public sealed class HitBoxHistory
         if (filled > 0 && now - times[newest] < Interval - 1e-6 && now >= times[newest]) return;
         var slot = (newest + 1) % Capacity;
         var count = 0;
-        foreach (var box in boxes)
+        // By index: a foreach over the interface would box the list's enumerator, once a snapshot.
+        for (var i = 0; i < boxes.Count && count < MaxParts; i++)
         {
-            if (count == MaxParts) break;
-            if (!box.GameObject.ActiveInHierarchy || !HitBoxPose.TryOf(box, out var pose)) continue;
-            poses[slot * MaxParts + count++] = pose;
+            var box = boxes[i];
+            // A part without a box is no struck part.
+            if (!box.GameObject.ActiveInHierarchy || box.GetComponent<BoxCollider>() is not { } collider) continue;
+            poses[slot * MaxParts + count++] = new HitBoxPose(WorldOf(box.Transform), collider.Center, collider.Size / 2f);
         }
+        // The snapshot holds no transform: the body may go before the history does.
+        Array.Clear(placed, 0, placedCount);
+        placedCount = 0;
         times[slot] = now;
         counts[slot] = count;
         newest = slot;
         filled = Math.Min(filled + 1, Capacity);
+    }
+
+    /// <summary>The transform's local-to-world placement, as <see cref="Transform.LocalToWorld"/> works it out, each ancestor once a snapshot.</summary>
+    private Matrix4x4 WorldOf(Transform transform)
+    {
+        for (var i = 0; i < placedCount; i++)
+            if (placed[i] == transform) return placements[i];
+        var world = transform.Parent is { } parent ? transform.LocalMatrix * WorldOf(parent) : transform.LocalMatrix;
+        if (placedCount < placed.Length)
+        {
+            placed[placedCount] = transform;
+            placements[placedCount++] = world;
+        }
+        return world;
     }
 
     /// <summary>Forgets every snapshot: the body went somewhere it could not have walked to (a respawn).</summary>

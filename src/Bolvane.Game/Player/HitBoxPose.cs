@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bolvane.Engine.Physics;
 using Bolvane.Game.Core;
 
 namespace Bolvane.Game.Player;
@@ -7,18 +6,6 @@ namespace Bolvane.Game.Player;
 /// <summary>Where one hit box was: its object's placement in the world and its box in that object's own frame.</summary>
 public readonly record struct HitBoxPose(Matrix4x4 World, Vector3 Center, Vector3 Half)
 {
-    /// <summary>The box as it is now; false for a part without a box.</summary>
-    public static bool TryOf(HitBox box, out HitBoxPose pose)
-    {
-        if (box.GetComponent<BoxCollider>() is not { } collider)
-        {
-            pose = default;
-            return false;
-        }
-        pose = new HitBoxPose(box.Transform.LocalToWorld, collider.Center, collider.Size / 2f);
-        return true;
-    }
-
     /// <summary>The box's centre in the world.</summary>
     public Vector3 WorldCenter => Vector3.Transform(Center, World);
 
