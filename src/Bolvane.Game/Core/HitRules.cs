@@ -83,20 +83,10 @@ public static class HitRules
     public static float PelletAngle(float precisionAngle, float precisionRunningFactor, float speed) =>
         2f * MathF.Sqrt(3f) * (precisionAngle + speed * precisionRunningFactor) / 100f;
 
-    /// <summary>No offset, then eight around it at <paramref name="radius"/> on level ground: where else a body may have stood.</summary>
-    public static IEnumerable<Vector3> Around(float radius)
-    {
-        yield return Vector3.Zero;
-        for (var i = 0; i < 8; i++)
-        {
-            var angle = i * MathF.PI / 4;
-            yield return new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius;
-        }
-    }
-
-    /// <summary>Where a shot may leave from, for a body whose feet are at <paramref name="feet"/>.</summary>
-    public static IEnumerable<Vector3> Eyes(Vector3 feet)
-    {
-        foreach (var h in EyeHeights) yield return feet + new Vector3(0, h, 0);
-    }
+    /// <summary>No offset, then eight directions round it on level ground: where else, a slack away, a body may have stood.</summary>
+    public static readonly Vector3[] Around =
+    [
+        Vector3.Zero,
+        .. Enumerable.Range(0, 8).Select(i => new Vector3(MathF.Cos(i * MathF.PI / 4), 0, MathF.Sin(i * MathF.PI / 4))),
+    ];
 }

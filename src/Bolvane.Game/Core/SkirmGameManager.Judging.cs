@@ -12,6 +12,8 @@ public sealed partial class SkirmGameManager
 {
     private readonly List<HitClaim> claims = [];
     private readonly List<HitClaim> judged = [];
+    private readonly Dictionary<uint, int> hitsPerTarget = [];
+    private double nextSnapshot;
 
     /// <summary>On the server: hits refused since the server started.</summary>
     public int RefusedHits { get; private set; }
@@ -34,10 +36,13 @@ public sealed partial class SkirmGameManager
     public void JudgeShot(SkirmPlayer shooter, Vector3 point, bool admitted)
     {
         judged.Clear();
-        for (var i = 0; i < claims.Count; i++)
-            if (claims[i].From == shooter.NetId) judged.Add(claims[i]);
+        for (var i = claims.Count - 1; i >= 0; i--)
+        {
+            if (claims[i].From != shooter.NetId) continue;
+            judged.Insert(0, claims[i]);
+            claims.RemoveAt(i);
+        }
         if (judged.Count == 0) return;
-        claims.RemoveAll(c => c.From == shooter.NetId);
 
         var weapon = shooter.FiringWeapon();
         var name = weapon?.model.ToString() ?? SkirmPlayer.KnifeName;
@@ -46,7 +51,8 @@ public sealed partial class SkirmGameManager
         var slack = HitRules.ShooterSlack(roundTrip);
         // The shooter's own distance runs from behind its muzzle, which sits about at this height.
         var distance = Vector3.Distance(feet + new Vector3(0, HitRules.EyeHeights[1], 0), point);
-        var perTarget = new Dictionary<uint, int>();
+        var perTarget = hitsPerTarget;
+        perTarget.Clear();
         foreach (var claim in judged)
         {
             var target = players?.GetPlayer(claim.To);
@@ -76,8 +82,9 @@ public sealed partial class SkirmGameManager
         var spread = weapon.bulletsPerFire > 1
             ? HitRules.PelletAngle(weapon.precisionAngle, weapon.precisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Speed(World.TimeAsDouble - 0.3) ?? HitRules.TopSpeed) + 1f)
             : 0f;
-        foreach (var eye in HitRules.Eyes(feet))
+        foreach (var height in HitRules.EyeHeights)
         {
+            var eye = feet + new Vector3(0, height, 0);
             var along = point - eye;
             var length = along.Length();
             if (length < 1e-4f) continue;
@@ -101,9 +108,9 @@ public sealed partial class SkirmGameManager
     private bool SeenFromSomewhere(Vector3 feet, Vector3 spot, float slack)
     {
         if (World.Singletons.Get<MapManager>() is not { } maps) return true;
-        foreach (var eye in HitRules.Eyes(feet))
-            foreach (var offset in HitRules.Around(slack))
-                if (!maps.Blocks(eye + offset, spot, 0, HitRules.TargetSkin)) return true;
+        foreach (var height in HitRules.EyeHeights)
+            foreach (var around in HitRules.Around)
+                if (!maps.Blocks(feet + new Vector3(0, height, 0) + around * slack, spot, 0, HitRules.TargetSkin)) return true;
         return false;
     }
 
@@ -164,6 +171,9 @@ public sealed partial class SkirmGameManager
                 if (players.GetPlayer(claim.From) is { } shooter) Refuse(shooter, players.GetPlayer(claim.To), "no shot");
             }
         }
+        // Snapshots are an interval apart: most frames have none due.
+        if (now < nextSnapshot) return;
+        nextSnapshot = now + HitBoxHistory.Interval - 1e-6;
         foreach (var player in players.Get()) player.RecordHitBoxes(now);
     }
 }

@@ -25,6 +25,7 @@ public sealed class HitBoxHistory
     private readonly double[] times = new double[Capacity];
     private readonly int[] counts = new int[Capacity];
     private readonly HitBoxPose[] poses = new HitBoxPose[Capacity * MaxParts];
+    private readonly int[] window = new int[Capacity];
     private int newest = -1;
     private int filled;
 
@@ -39,7 +40,7 @@ public sealed class HitBoxHistory
     public int Count => filled;
 
     /// <summary>Bytes the ring holds, whatever it is filled with.</summary>
-    public static long Bytes => Capacity * (sizeof(double) + sizeof(int)) + (long)Capacity * MaxParts * System.Runtime.CompilerServices.Unsafe.SizeOf<HitBoxPose>()
+    public static long Bytes => Capacity * (sizeof(double) + 2 * sizeof(int)) + (long)Capacity * MaxParts * System.Runtime.CompilerServices.Unsafe.SizeOf<HitBoxPose>()
         + 2 * MaxParts * (IntPtr.Size + System.Runtime.CompilerServices.Unsafe.SizeOf<Matrix4x4>());
 
     /// <summary>Takes a snapshot of <paramref name="boxes"/> at <paramref name="now"/>, unless the last is less than an interval old.</summary>
@@ -79,22 +80,19 @@ public sealed class HitBoxHistory
         return world;
     }
 
-    /// <summary>Forgets every snapshot: the body went somewhere it could not have walked to (a respawn).</summary>
-    public void Clear()
-    {
-        newest = -1;
-        filled = 0;
-    }
-
     /// <summary>
     /// Whether, at some snapshot from <paramref name="from"/> to <paramref name="to"/> (the nearest one in time
     /// when none falls between), the segment passed within <paramref name="tolerance"/> of a box.
     /// </summary>
     public bool Meets(double from, double to, Vector3 a, Vector3 b, float tolerance)
     {
-        foreach (var i in Snapshots(from, to))
+        var n = Snapshots(from, to);
+        for (var k = 0; k < n; k++)
+        {
+            var i = window[k];
             for (var p = 0; p < counts[i]; p++)
                 if (poses[i * MaxParts + p].Meets(a, b, tolerance)) return true;
+        }
         return false;
     }
 
@@ -102,9 +100,13 @@ public sealed class HitBoxHistory
     public float Nearest(double from, double to, Vector3 point)
     {
         var nearest = float.PositiveInfinity;
-        foreach (var i in Snapshots(from, to))
+        var n = Snapshots(from, to);
+        for (var k = 0; k < n; k++)
+        {
+            var i = window[k];
             for (var p = 0; p < counts[i]; p++)
                 nearest = MathF.Min(nearest, poses[i * MaxParts + p].DistanceTo(point));
+        }
         return nearest;
     }
 
@@ -134,10 +136,10 @@ public sealed class HitBoxHistory
         return counts[i] == 0 ? sum : sum / counts[i];
     }
 
-    /// <summary>The ring slots of the snapshots in the window, newest first; the one nearest the window when none is in it.</summary>
-    private IEnumerable<int> Snapshots(double from, double to)
+    /// <summary>Puts the ring slots of the snapshots in the window into <see cref="window"/>, newest first, and returns how many; the one nearest the window when none is in it.</summary>
+    private int Snapshots(double from, double to)
     {
-        var any = false;
+        var n = 0;
         var nearest = -1;
         var nearestGap = double.PositiveInfinity;
         for (var k = 0; k < filled; k++)
@@ -146,8 +148,7 @@ public sealed class HitBoxHistory
             var t = times[i];
             if (t >= from && t <= to)
             {
-                any = true;
-                yield return i;
+                window[n++] = i;
                 continue;
             }
             var gap = t < from ? from - t : t - to;
@@ -157,6 +158,7 @@ public sealed class HitBoxHistory
                 nearest = i;
             }
         }
-        if (!any && nearest >= 0) yield return nearest;
+        if (n == 0 && nearest >= 0) window[n++] = nearest;
+        return n;
     }
 }
