@@ -101,8 +101,12 @@ public sealed class JudgeWorlds : IDisposable
     public void Place(params (string Nick, Vector3 At, float Yaw)[] places)
     {
         this.places = places;
-        foreach (var (nick, at, yaw) in places)
-            Own(nick).Transform.SetPositionAndRotation(at, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, 0, 0));
+        // The server places them, as at a spawn: a client that moved itself so far would be put back.
+        using (Server.Enter())
+        {
+            foreach (var (nick, at, yaw) in places)
+                OnServer(nick).GetComponent<SkirmNetworkTransform>()!.Teleport(at, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, 0, 0));
+        }
         StepUntil(() => places.All(p => Worlds.All(w => Registry(w).Get(p.Nick) is { } copy && Flat(copy.Transform.Position - p.At) < 0.05f)),
             () => "players placed: " + string.Join("; ", places.Select(p => p.Nick + " at " + p.At + ": " + string.Join(", ", Worlds.Select(w => w.Name + " " + Registry(w).Get(p.Nick)?.Transform.Position)))));
         // A second of snapshots of the bodies where they stand now.
