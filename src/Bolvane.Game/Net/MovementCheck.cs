@@ -10,13 +10,18 @@ namespace Bolvane.Game.Net;
 /// <item>walking draws on a budget of distance that refills at the top speed, up to about a second's worth,
 /// so updates that come bunched or late still pass while a sustained sprint past the top speed does not;</item>
 /// <item>rising draws on a budget of climb, one step's worth, that refills with the distance walked at the
-/// steepest walkable grade: no climbing without walking;</item>
+/// steepest walkable grade and with every drop: no climbing without walking, but a body that bobs by its
+/// skin, or steps onto a dropped weapon and off it again, stands where it stood;</item>
 /// <item>dropping is held to a free fall from where the player was last level;</item>
 /// <item>the body's centre is never inside a box of the map, nor passes straight up or down through one.</item>
 /// </list>
-/// After a teleport, updates still on their way from the old place are dropped, not refused, until one
-/// comes from near the target or the settle time runs out. Pure: positions and times in, a verdict out; a
-/// refused or dropped update changes nothing.
+/// A teleport (a spawn, a put-back) makes its target the last good place. Until the client is seen there,
+/// two walks may arrive: the one it goes on with where it was, sent before the teleport reached it, and the
+/// one from the target. Updates that go on with the old walk are followed and dropped, for as long as a
+/// reliable teleport can take to arrive; an update near the target, or one that only a walk from it
+/// explains (the player as far from it as the top speed takes it since), is taken; one that neither
+/// explains is dropped for the settle time, then refused. Pure: positions and times in, a verdict out; a
+/// refused update changes nothing.
 /// </summary>
 public sealed class MovementCheck
 {
@@ -28,7 +33,11 @@ public sealed class MovementCheck
     private float climbBudget;
     private double fallTime;
     private float fallHeight;
+    private bool placed;
     private double settleUntil;
+    private double inFlightUntil;
+    // Where the client goes on walking from before it knew of the teleport.
+    private MovementCheck? oldWalk;
 
     /// <param name="position">Where the player is now, as the server placed it.</param>
     /// <param name="now">Seconds on the clock <see cref="Offer"/> is given.</param>
@@ -38,24 +47,40 @@ public sealed class MovementCheck
         Restart(position, now);
     }
 
+    private MovementCheck(MovementCheck from)
+    {
+        Limits = from.Limits;
+        LastGood = from.LastGood;
+        time = from.time;
+        walkBudget = from.walkBudget;
+        climbBudget = from.climbBudget;
+        fallTime = from.fallTime;
+        fallHeight = from.fallHeight;
+        placed = from.placed;
+    }
+
     public MovementLimits Limits { get; }
 
     /// <summary>Where the player was last taken, or placed by a teleport: where a refused player is put back.</summary>
     public Vector3 LastGood { get; private set; }
 
-    /// <summary>The target of a teleport the client has not been seen to take yet; null once it has, or once the settle time ran out.</summary>
+    /// <summary>The target of a teleport the client has not been seen to take yet; null once it has.</summary>
     public Vector3? SettleTarget { get; private set; }
 
     /// <summary>
     /// The server placed the player at <paramref name="target"/>: it becomes the last good place, with full
-    /// budgets. For <paramref name="settleSeconds"/>, or until an update comes from near the target, updates
-    /// from farther away were sent before the client knew and are dropped.
+    /// budgets. Updates that neither come from near it nor a walk from it explains are dropped for
+    /// <paramref name="settleSeconds"/>, those that go on with the walk before it for
+    /// <see cref="MovementLimits.InFlightSeconds"/>.
     /// </summary>
     public void Teleported(Vector3 target, double now, double settleSeconds)
     {
+        var before = new MovementCheck(this);
         Restart(target, now);
+        oldWalk = before;
         SettleTarget = target;
         settleUntil = now + settleSeconds;
+        inFlightUntil = now + Math.Max(settleSeconds, Limits.InFlightSeconds);
     }
 
     /// <summary>
@@ -65,37 +90,32 @@ public sealed class MovementCheck
     /// </summary>
     public MovementVerdict Offer(Vector3 position, double now, IReadOnlyList<(Vector3 Min, Vector3 Max)> solids, out string? reason)
     {
-        reason = null;
-        if (SettleTarget is { } target)
+        var fits = Judge(position, now, solids, out reason, out var left);
+        if (SettleTarget is { } target && Vector3.Distance(position, target) > Limits.NearTarget)
         {
-            if (now < settleUntil && Vector3.Distance(position, target) > Limits.NearTarget) return MovementVerdict.Dropped;
-            SettleTarget = null;
+            // The old walk goes on: dropped, and followed. Where both walks explain it, the nearer one has it.
+            if (oldWalk is { } old && old.Judge(position, now, solids, out _, out var oldLeft)
+                && (!fits || Flat(position - old.LastGood).Length() < Flat(position - target).Length()))
+            {
+                if (now < inFlightUntil)
+                {
+                    old.Take(position, now, oldLeft);
+                    reason = null;
+                    return MovementVerdict.Dropped;
+                }
+                reason = Say($"not at its new place ({Vector3.Distance(position, target):0.0#} m off after {now - time:0.00} s)");
+                return MovementVerdict.Refused;
+            }
+            if (!fits && now < settleUntil)
+            {
+                reason = null;
+                return MovementVerdict.Dropped;
+            }
         }
-
-        var elapsed = (float)Math.Max(0, now - time);
-        var walked = Flat(position - LastGood).Length();
-        var walk = MathF.Min(Limits.DistanceCap, walkBudget + Limits.TopSpeed * elapsed);
-        var rise = position.Y - LastGood.Y;
-        var climb = climbBudget + walked * Limits.ClimbGrade;
-        var falling = (float)(now - fallTime) + Limits.FallSlack;
-        var fallReach = 0.5f * Limits.Gravity * falling * falling + Limits.VerticalSlack;
-
-        if (walked > walk) reason = Say($"too fast ({walked:0.0} m in {elapsed:0.00} s)");
-        else if (rise > climb) reason = Say($"too high ({rise:0.0} m up in {elapsed:0.00} s)");
-        else if (fallHeight - position.Y > fallReach) reason = Say($"falling too fast ({-rise:0.0} m down in {elapsed:0.00} s)");
-        else if (Inside(position, solids)) reason = "inside the map";
-        else if (Through(LastGood, position, solids)) reason = "through the map";
-        if (reason is not null) return MovementVerdict.Refused;
-
-        walkBudget = walk - walked;
-        climbBudget = MathF.Min(Limits.ClimbCap, climb - MathF.Max(0, rise));
-        if (rise >= -LevelTolerance)
-        {
-            fallTime = now;
-            fallHeight = position.Y;
-        }
-        LastGood = position;
-        time = now;
+        if (!fits) return MovementVerdict.Refused;
+        SettleTarget = null;
+        oldWalk = null;
+        Take(position, now, left);
         return MovementVerdict.Taken;
     }
 
@@ -106,6 +126,43 @@ public sealed class MovementCheck
         return Crosses(solids, centre.X, centre.Z, centre.Y, centre.Y);
     }
 
+    /// <summary>Whether the position can follow the last good one; if so, the walk and climb left after it.</summary>
+    private bool Judge(Vector3 position, double now, IReadOnlyList<(Vector3 Min, Vector3 Max)> solids, out string? reason, out (float Walk, float Climb) left)
+    {
+        var elapsed = (float)Math.Max(0, now - time);
+        var walked = Flat(position - LastGood).Length();
+        var walk = MathF.Min(Limits.DistanceCap, walkBudget + Limits.TopSpeed * elapsed);
+        // Nothing taken since a teleport (its first updates from the new place lost, overtaken or late):
+        // the player may be anywhere it could have walked to from the target since.
+        if (placed) walk = MathF.Max(walk, Limits.TopSpeed * elapsed + Limits.BudgetSlack);
+        var rise = position.Y - LastGood.Y;
+        var climb = climbBudget + walked * Limits.ClimbGrade;
+        var falling = (float)(now - fallTime) + Limits.FallSlack;
+        var fallReach = 0.5f * Limits.Gravity * falling * falling + Limits.VerticalSlack;
+
+        reason = null;
+        if (walked > walk) reason = Say($"too fast ({walked:0.0#} m in {elapsed:0.00} s)");
+        else if (rise > climb) reason = Say($"too high ({rise:0.0#} m up in {elapsed:0.00} s)");
+        else if (fallHeight - position.Y > fallReach) reason = Say($"falling too fast ({-rise:0.0#} m down in {elapsed:0.00} s)");
+        else if (Inside(position, solids)) reason = "inside the map";
+        else if (Through(LastGood, position, solids)) reason = "through the map";
+        left = (MathF.Min(Limits.DistanceCap, walk - walked), MathF.Min(Limits.ClimbCap, climb - rise));
+        return reason is null;
+    }
+
+    private void Take(Vector3 position, double now, (float Walk, float Climb) left)
+    {
+        (walkBudget, climbBudget) = left;
+        if (position.Y - LastGood.Y >= -LevelTolerance)
+        {
+            fallTime = now;
+            fallHeight = position.Y;
+        }
+        LastGood = position;
+        time = now;
+        placed = false;
+    }
+
     private void Restart(Vector3 position, double now)
     {
         LastGood = position;
@@ -114,7 +171,9 @@ public sealed class MovementCheck
         climbBudget = Limits.ClimbCap;
         fallTime = now;
         fallHeight = position.Y;
+        placed = true;
         SettleTarget = null;
+        oldWalk = null;
     }
 
     /// <summary>
