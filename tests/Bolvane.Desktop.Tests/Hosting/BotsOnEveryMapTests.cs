@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bolvane.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Bolvane.Desktop.Tests.Hosting;
 
 /// <summary>Bots told nothing but the server's address play on whichever shipped map that server plays.</summary>
-public sealed class BotsOnEveryMapTests
+public sealed class BotsOnEveryMapTests(ITestOutputHelper output)
 {
     private const int SigTerm = 15;
     private const int BotCount = 6;
@@ -40,6 +41,10 @@ public sealed class BotsOnEveryMapTests
         foreach (var b in bot) Assert.Contains(b + $"SkirmNetworkManager::OnServerDescription: 'Loopback test', map {map}, rounds of {RoundTime} s", bots.Output, StringComparison.Ordinal);
         foreach (var other in ShippedMaps.Where(m => m != map)) Assert.DoesNotContain("MapManager::OnSceneLoaded: " + other, Both(), StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", Both(), StringComparison.Ordinal);
+        // Honest bots on loopback: never put back.
+        var figures = MatchLogFigures.Of(host.Output.Split('\n'));
+        output.WriteLine($"{map}: {figures}");
+        Assert.True(figures.PutBacks.Count == 0, string.Join('\n', figures.PutBacks));
 
         bots.Signal(SigTerm);
         Assert.True(bots.WaitForExit(), bots.Output);

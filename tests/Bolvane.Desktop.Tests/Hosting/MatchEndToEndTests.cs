@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Bolvane.Desktop.Hosting;
 using Bolvane.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Bolvane.Desktop.Tests.Hosting;
 
-public sealed partial class MatchEndToEndTests
+public sealed partial class MatchEndToEndTests(ITestOutputHelper output)
 {
     private const int BotCount = 6;
     private const string Admin = "Admin";
@@ -71,6 +72,10 @@ public sealed partial class MatchEndToEndTests
 
         Assert.DoesNotContain(password, log.Text + bots.Output + admin.Log, StringComparison.Ordinal);
         Assert.DoesNotContain(log.Lines(), l => l.Contains("Exception", StringComparison.Ordinal));
+        // Honest players on loopback, through restarts and a map change: never put back.
+        var figures = MatchLogFigures.Of(log.Lines());
+        output.WriteLine(figures.ToString());
+        Assert.True(figures.PutBacks.Count == 0, string.Join('\n', figures.PutBacks));
     }
 
     /// <summary>
