@@ -18,10 +18,9 @@ namespace Bolvane.Game.Net;
 /// A teleport (a spawn, a put-back) makes its target the last good place. Until the client is seen there,
 /// two walks may arrive: the one it goes on with where it was, sent before the teleport reached it, and the
 /// one from the target. Updates that go on with the old walk are followed and dropped, for as long as a
-/// reliable teleport can take to arrive; an update near the target, or one that only a walk from it
-/// explains (the player as far from it as the top speed takes it since), is taken; one that neither
-/// explains is dropped for the settle time, then refused. Pure: positions and times in, a verdict out; a
-/// refused update changes nothing.
+/// reliable teleport can take to arrive; an update near the target (and nearer it than the old walk) is
+/// judged from it; one that neither explains is dropped for the settle time, then judged from the target.
+/// Pure: positions and times in, a verdict out; a refused update changes nothing.
 /// </summary>
 public sealed class MovementCheck
 {
@@ -33,7 +32,6 @@ public sealed class MovementCheck
     private float climbBudget;
     private double fallTime;
     private float fallHeight;
-    private bool placed;
     private double settleUntil;
     private double inFlightUntil;
     // Where the client goes on walking from before it knew of the teleport.
@@ -56,7 +54,6 @@ public sealed class MovementCheck
         climbBudget = from.climbBudget;
         fallTime = from.fallTime;
         fallHeight = from.fallHeight;
-        placed = from.placed;
     }
 
     public MovementLimits Limits { get; }
@@ -69,9 +66,9 @@ public sealed class MovementCheck
 
     /// <summary>
     /// The server placed the player at <paramref name="target"/>: it becomes the last good place, with full
-    /// budgets. Updates that neither come from near it nor a walk from it explains are dropped for
-    /// <paramref name="settleSeconds"/>, those that go on with the walk before it for
-    /// <see cref="MovementLimits.InFlightSeconds"/>.
+    /// budgets. Updates that go on with the walk before it are dropped for
+    /// <see cref="MovementLimits.InFlightSeconds"/>, others farther from it than
+    /// <see cref="MovementLimits.NearTarget"/> for <paramref name="settleSeconds"/>.
     /// </summary>
     public void Teleported(Vector3 target, double now, double settleSeconds)
     {
@@ -90,29 +87,26 @@ public sealed class MovementCheck
     /// </summary>
     public MovementVerdict Offer(Vector3 position, double now, IReadOnlyList<(Vector3 Min, Vector3 Max)> solids, out string? reason)
     {
-        var fits = Judge(position, now, solids, out reason, out var left);
-        if (SettleTarget is { } target && Vector3.Distance(position, target) > Limits.NearTarget)
+        reason = null;
+        if (SettleTarget is { } target)
         {
-            // The old walk goes on: dropped, and followed. Where both walks explain it, the nearer one has it.
+            var off = Vector3.Distance(position, target);
+            // The walk before the teleport goes on: dropped, and followed, unless it is the target's walk that
+            // the update is nearer.
             if (oldWalk is { } old && old.Judge(position, now, solids, out _, out var oldLeft)
-                && (!fits || Flat(position - old.LastGood).Length() < Flat(position - target).Length()))
+                && (off > Limits.NearTarget || Flat(position - old.LastGood).Length() < Flat(position - target).Length()))
             {
                 if (now < inFlightUntil)
                 {
                     old.Take(position, now, oldLeft);
-                    reason = null;
                     return MovementVerdict.Dropped;
                 }
-                reason = Say($"not at its new place ({Vector3.Distance(position, target):0.0#} m off after {now - time:0.00} s)");
+                reason = Say($"not at its new place ({off:0.0#} m off after {now - time:0.00} s)");
                 return MovementVerdict.Refused;
             }
-            if (!fits && now < settleUntil)
-            {
-                reason = null;
-                return MovementVerdict.Dropped;
-            }
+            if (off > Limits.NearTarget && now < settleUntil) return MovementVerdict.Dropped;
         }
-        if (!fits) return MovementVerdict.Refused;
+        if (!Judge(position, now, solids, out reason, out var left)) return MovementVerdict.Refused;
         SettleTarget = null;
         oldWalk = null;
         Take(position, now, left);
@@ -132,9 +126,6 @@ public sealed class MovementCheck
         var elapsed = (float)Math.Max(0, now - time);
         var walked = Flat(position - LastGood).Length();
         var walk = MathF.Min(Limits.DistanceCap, walkBudget + Limits.TopSpeed * elapsed);
-        // Nothing taken since a teleport (its first updates from the new place lost, overtaken or late):
-        // the player may be anywhere it could have walked to from the target since.
-        if (placed) walk = MathF.Max(walk, Limits.TopSpeed * elapsed + Limits.BudgetSlack);
         var rise = position.Y - LastGood.Y;
         var climb = climbBudget + walked * Limits.ClimbGrade;
         var falling = (float)(now - fallTime) + Limits.FallSlack;
@@ -160,7 +151,6 @@ public sealed class MovementCheck
         }
         LastGood = position;
         time = now;
-        placed = false;
     }
 
     private void Restart(Vector3 position, double now)
@@ -171,7 +161,6 @@ public sealed class MovementCheck
         climbBudget = Limits.ClimbCap;
         fallTime = now;
         fallHeight = position.Y;
-        placed = true;
         SettleTarget = null;
         oldWalk = null;
     }

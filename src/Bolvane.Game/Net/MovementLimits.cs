@@ -60,11 +60,12 @@ public sealed record MovementLimits
     public float Skin { get; init; } = 0.1f;
 
     /// <summary>
-    /// After a teleport, an update this near its target shows the client has taken it: the next send check
-    /// comes at most one interval after the teleport arrives, and a walk of a quarter second at top speed
-    /// (an interval and a stalled frame) stays within it. Updates farther away still come from the old place.
+    /// After a teleport, an update this near its target shows the client has taken it. An honest client sends
+    /// within an interval of taking it and walks this far in three quarters of a second at walking speed: seven
+    /// updates, all of them lost, before the walk from the target is out of it. Half the walking budget: an update still on its
+    /// way from a place this near (another spawn point taken a moment before) leaves room for the walk back.
     /// </summary>
-    public float NearTarget { get; init; } = 1.5f;
+    public float NearTarget { get; init; } = 3f;
 
     /// <summary>
     /// Seconds after a teleport in which updates that go on with the walk before it count as sent before

@@ -67,22 +67,36 @@ public class MovementCheckTests
         ["standing long, then walking"] = () => [.. Straight(new Vector3(0, 0, 8), Vector3.Zero, 10), .. Straight(new Vector3(0, 0, 8), new Vector3(Diagonal, 0, 0), 2, from: 10)],
         ["respawned with updates in flight"] = () => Respawned(new Vector3(15, 0, -5)),
         ["respawned on a new map, an update in flight inside its box"] = () => Respawned(new Vector3(12, 0, 3), inFlight: new Vector3(6, 0, 0)),
-        // The old place a step from the spawn: its moves still on their way are taken, and then the walk from the spawn.
+        // The old place a step from the spawn: its move still on its way is nearer the old walk and dropped,
+        // the walk from the spawn taken.
         ["respawned a step from where it stood"] = () =>
         [
             .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
             new Placed(1, new Vector3(-5, 0, 5)),
-            new Update(1.05, new Vector3(-5.8f, 0, 5)),
+            new Update(1.05, new Vector3(-5.8f, 0, 5), Dropped),
             .. Straight(new Vector3(-5, 0, 5), new Vector3(0, 0, Walk), 2, from: 1.1),
         ],
-        // Sixteen from the spawn lost or overtaken: the walk from it is taken when it comes, seven units off,
-        // farther than a second's walk: nothing but the walk from the spawn explains it.
+        // Its first six from the spawn lost or overtaken: the walk from it is taken when it comes, nearly three units off.
         ["respawned, the first updates after it lost"] = () =>
         [
             .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
             new Placed(1, new Vector3(15, 0, -5), Settle: 1.2),
             new Update(1.05, new Vector3(-6, 0, 5), Dropped),
-            .. Straight(new Vector3(15, 0, -5), new Vector3(0, 0, Walk), 4, from: 1.1).Skip(16),
+            .. Straight(new Vector3(15, 0, -5), new Vector3(0, 0, Walk), 4, from: 1.1).Skip(6),
+        ],
+        // Three restarts in half a second as players choose teams, each to a spawn point three units from the
+        // last: moves from the first two places still arrive after the third teleport.
+        ["three spawns in half a second"] = () =>
+        [
+            new Update(0.1, new Vector3(-21.5f, 0, 4.5f)),
+            new Placed(0.2, new Vector3(-19, 0, 1.5f)),
+            new Placed(0.35, new Vector3(-21.5f, 0, -1.5f)),
+            new Placed(0.6, new Vector3(-19, 0, -4.5f)),
+            new Update(0.65, new Vector3(-21.3f, 0, 4.4f), Dropped),
+            new Update(0.7, new Vector3(-19, 0, 1.6f), Dropped),
+            new Update(0.8, new Vector3(-21.4f, 0, -1.3f), Dropped),
+            new Update(0.9, new Vector3(-19, 0, -4.3f)),
+            .. Straight(new Vector3(-19, 0, -4.3f), new Vector3(Walk, 0, 0), 2, from: 0.9),
         ],
         // The teleport held up two and a half seconds behind lost datagrams: the old walk goes on and is dropped all along.
         ["respawned, the teleport two and a half seconds late"] = () =>
