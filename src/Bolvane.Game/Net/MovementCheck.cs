@@ -9,9 +9,10 @@ namespace Bolvane.Game.Net;
 /// <list type="bullet">
 /// <item>walking draws on a budget of distance that refills at the top speed, up to about a second's worth,
 /// so updates that come bunched or late still pass while a sustained sprint past the top speed does not;</item>
-/// <item>rising draws on a budget of climb, one step's worth, that refills with the distance walked at the
-/// steepest walkable grade and with every drop: no climbing without walking, but a body that bobs by its
-/// skin, or steps onto a dropped weapon and off it again, stands where it stood;</item>
+/// <item>rising draws on a budget of climb, two steps' worth, that refills with the distance walked at the
+/// steepest walkable grade and with every drop, and a body may always rise back to where it last stood
+/// level: no climbing without walking, but a body that bobs by its skin, steps onto a dropped weapon and
+/// off it again, or sinks into the floor and is pushed out, stands where it stood;</item>
 /// <item>dropping is held to a free fall from where the player was last level;</item>
 /// <item>the body's centre is never inside a box of the map, nor passes straight up or down through one.</item>
 /// </list>
@@ -127,7 +128,9 @@ public sealed class MovementCheck
         var walked = Flat(position - LastGood).Length();
         var walk = MathF.Min(Limits.DistanceCap, walkBudget + Limits.TopSpeed * elapsed);
         var rise = position.Y - LastGood.Y;
-        var climb = climbBudget + walked * Limits.ClimbGrade;
+        // What it fell since it last stood level it may rise again: a body that sank into the floor (the map
+        // late to arrive under it, a stalled frame) is pushed back out.
+        var climb = climbBudget + walked * Limits.ClimbGrade + MathF.Max(0, fallHeight - LastGood.Y);
         var falling = (float)(now - fallTime) + Limits.FallSlack;
         var fallReach = 0.5f * Limits.Gravity * falling * falling + Limits.VerticalSlack;
 

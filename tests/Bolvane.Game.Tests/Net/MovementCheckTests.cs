@@ -64,6 +64,15 @@ public class MovementCheckTests
             new Update(60.5, new Vector3(0.15f, 0.37f, 8)),
             new Update(60.8, new Vector3(0.14f, 0.59f, 8)),
         ],
+        // Sunk almost a unit into the floor (fallen while the map was not yet under it) and pushed out at once.
+        ["sunk into the floor and pushed out"] = () =>
+        [
+            .. Straight(new Vector3(-10, 0.02f, 8), Vector3.Zero, 1),
+            new Update(1.1, new Vector3(-10, -0.45f, 8)),
+            new Update(1.2, new Vector3(-10, -0.91f, 8)),
+            new Update(1.3, new Vector3(-10, 0.02f, 8)),
+            .. Straight(new Vector3(-10, 0.02f, 8), new Vector3(Walk, 0, 0), 1, from: 1.3),
+        ],
         ["standing long, then walking"] = () => [.. Straight(new Vector3(0, 0, 8), Vector3.Zero, 10), .. Straight(new Vector3(0, 0, 8), new Vector3(Diagonal, 0, 0), 2, from: 10)],
         ["respawned with updates in flight"] = () => Respawned(new Vector3(15, 0, -5)),
         ["respawned on a new map, an update in flight inside its box"] = () => Respawned(new Vector3(12, 0, 3), inFlight: new Vector3(6, 0, 0)),
