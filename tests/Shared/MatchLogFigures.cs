@@ -23,6 +23,7 @@ public sealed partial class MatchLogFigures
     private readonly List<string> kicks = [];
     private readonly List<string> disconnects = [];
     private readonly List<string> exceptions = [];
+    private readonly List<string> putBacks = [];
     private readonly HashSet<string> joined = [];
     private readonly Dictionary<string, int> refusedHits = new(StringComparer.Ordinal);
 
@@ -69,6 +70,13 @@ public sealed partial class MatchLogFigures
     /// <summary>Lines that hold an exception.</summary>
     public IReadOnlyList<string> Exceptions => exceptions;
 
+    /// <summary>Lines of the server refusing a client's movement update and putting the player back.</summary>
+    public IReadOnlyList<string> PutBacks => putBacks;
+
+    /// <summary>The put-back lines by the nick they name.</summary>
+    public IReadOnlyDictionary<string, int> PutBacksByPlayer =>
+        putBacks.Select(l => PutBack().Match(l)).Where(m => m.Success).GroupBy(m => m.Groups[1].Value).ToDictionary(g => g.Key, g => g.Count());
+
     /// <summary>The figures of the log at <paramref name="path"/>, read while the server may still write it; only complete lines count.</summary>
     public static MatchLogFigures Of(string path)
     {
@@ -87,6 +95,7 @@ public sealed partial class MatchLogFigures
         foreach (var line in lines)
         {
             if (line.Contains("Exception", StringComparison.Ordinal)) figures.exceptions.Add(line);
+            if (line.Contains(PutBackLine, StringComparison.Ordinal)) figures.putBacks.Add(line);
             if (line.Contains("SkirmGameManager::RpcRestart", StringComparison.Ordinal))
             {
                 figures.Restarts++;
@@ -144,10 +153,17 @@ public sealed partial class MatchLogFigures
     /// <summary>One line of the figures, for a report or a failed test.</summary>
     public override string ToString() =>
         $"rounds played {RoundsPlayed}, restarts {Restarts}, kills {Kills}, players joined {Joined}; wins per round [{string.Join(' ', winsPerRound)}], rounds won twice {RoundsWonTwice}; " +
-        $"kills by a dead killer {deadKillers.Count}, grenade kills after the thrower's death {grenadeKillsAfterDeath.Count}; hits accepted {AcceptedHits}, refused {RefusedHits}; kicks {kicks.Count}, disconnects {disconnects.Count}, exceptions {exceptions.Count}";
+        $"kills by a dead killer {deadKillers.Count}, grenade kills after the thrower's death {grenadeKillsAfterDeath.Count}; hits accepted {AcceptedHits}, refused {RefusedHits}; kicks {kicks.Count}, disconnects {disconnects.Count}, exceptions {exceptions.Count}; " +
+        $"movement put-backs {putBacks.Count}" + (putBacks.Count == 0 ? "" : " (" + string.Join(", ", PutBacksByPlayer.Select(p => $"{p.Key} {p.Value}")) + ")");
 
     private static DateTime? Time(string line) =>
         line.Length >= 23 && DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t) ? t : null;
+
+    /// <summary>What the server logs when it refuses a movement update and puts the player back.</summary>
+    public const string PutBackLine = "SkirmNetworkTransform::CmdClientToServerSync: refused: ";
+
+    [GeneratedRegex(@"SkirmNetworkTransform::CmdClientToServerSync: refused: (.+?): ")]
+    private static partial Regex PutBack();
 
     [GeneratedRegex(@"SkirmGameManager::RpcDie: (\S+) killed (\S+)$")]
     private static partial Regex Kill();

@@ -10,14 +10,19 @@ namespace Bolvane.Game.Net;
 /// <list type="bullet">
 /// <item>walking draws on a budget of distance that refills at the top speed, up to about a second's worth,
 /// so updates that come bunched or late still pass while a sustained sprint past the top speed does not;</item>
-/// <item>rising draws on a budget of climb, one step's worth, that refills with the distance walked at the
-/// steepest walkable grade: no climbing without walking;</item>
+/// <item>rising draws on a budget of climb, two steps' worth, that refills with the distance walked at the
+/// steepest walkable grade and with every drop, and a body may always rise back to where it last stood
+/// level: no climbing without walking, but a body that bobs by its skin, steps onto a dropped weapon and
+/// off it again, or sinks into the floor and is pushed out, stands where it stood;</item>
 /// <item>dropping is held to a free fall from where the player was last level;</item>
 /// <item>the body's centre is never inside a box of the map, nor passes straight up or down through one.</item>
 /// </list>
-/// After a teleport, updates still on their way from the old place are dropped, not refused, until one
-/// comes from near the target or the settle time runs out. Pure: positions and times in, a verdict out; a
-/// refused or dropped update changes nothing.
+/// A teleport (a spawn, a put-back) makes its target the last good place. Until the client is seen there,
+/// two walks may arrive: the one it goes on with where it was, sent before the teleport reached it, and the
+/// one from the target. Updates that go on with the old walk are followed and dropped, for as long as a
+/// reliable teleport can take to arrive; an update near the target (and nearer it than the old walk) is
+/// judged from it; one that neither explains is dropped for the settle time, then judged from the target.
+/// Pure: positions and times in, a verdict out; a refused update changes nothing.
 /// </summary>
 public sealed class MovementCheck
 {
@@ -30,6 +35,9 @@ public sealed class MovementCheck
     private double fallTime;
     private float fallHeight;
     private double settleUntil;
+    private double inFlightUntil;
+    // Where the client goes on walking from before it knew of the teleport.
+    private MovementCheck? oldWalk;
 
     /// <param name="position">Where the player is now, as the server placed it.</param>
     /// <param name="now">Seconds on the clock <see cref="Offer"/> is given.</param>
@@ -39,24 +47,39 @@ public sealed class MovementCheck
         Restart(position, now);
     }
 
+    private MovementCheck(MovementCheck from)
+    {
+        Limits = from.Limits;
+        LastGood = from.LastGood;
+        time = from.time;
+        walkBudget = from.walkBudget;
+        climbBudget = from.climbBudget;
+        fallTime = from.fallTime;
+        fallHeight = from.fallHeight;
+    }
+
     public MovementLimits Limits { get; }
 
     /// <summary>Where the player was last taken, or placed by a teleport: where a refused player is put back.</summary>
     public Vector3 LastGood { get; private set; }
 
-    /// <summary>The target of a teleport the client has not been seen to take yet; null once it has, or once the settle time ran out.</summary>
+    /// <summary>The target of a teleport the client has not been seen to take yet; null once it has.</summary>
     public Vector3? SettleTarget { get; private set; }
 
     /// <summary>
     /// The server placed the player at <paramref name="target"/>: it becomes the last good place, with full
-    /// budgets. For <paramref name="settleSeconds"/>, or until an update comes from near the target, updates
-    /// from farther away were sent before the client knew and are dropped.
+    /// budgets. Updates that go on with the walk before it are dropped for
+    /// <see cref="MovementLimits.InFlightSeconds"/>, others farther from it than
+    /// <see cref="MovementLimits.NearTarget"/> for <paramref name="settleSeconds"/>.
     /// </summary>
     public void Teleported(Vector3 target, double now, double settleSeconds)
     {
+        var before = new MovementCheck(this);
         Restart(target, now);
+        oldWalk = before;
         SettleTarget = target;
         settleUntil = now + settleSeconds;
+        inFlightUntil = now + Math.Max(settleSeconds, Limits.InFlightSeconds);
     }
 
     /// <summary>
@@ -69,34 +92,26 @@ public sealed class MovementCheck
         reason = null;
         if (SettleTarget is { } target)
         {
-            if (now < settleUntil && Vector3.Distance(position, target) > Limits.NearTarget) return MovementVerdict.Dropped;
-            SettleTarget = null;
+            var off = Vector3.Distance(position, target);
+            // The walk before the teleport goes on: dropped, and followed, unless it is the target's walk that
+            // the update is nearer.
+            if (oldWalk is { } old && old.Judge(position, now, solids, out _, out var oldLeft)
+                && (off > Limits.NearTarget || Flat(position - old.LastGood).Length() < Flat(position - target).Length()))
+            {
+                if (now < inFlightUntil)
+                {
+                    old.Take(position, now, oldLeft);
+                    return MovementVerdict.Dropped;
+                }
+                reason = Say($"not at its new place ({off:0.0#} m off after {now - time:0.00} s)");
+                return MovementVerdict.Refused;
+            }
+            if (off > Limits.NearTarget && now < settleUntil) return MovementVerdict.Dropped;
         }
-
-        var elapsed = (float)Math.Max(0, now - time);
-        var walked = Flat(position - LastGood).Length();
-        var walk = MathF.Min(Limits.DistanceCap, walkBudget + Limits.TopSpeed * elapsed);
-        var rise = position.Y - LastGood.Y;
-        var climb = climbBudget + walked * Limits.ClimbGrade;
-        var falling = (float)(now - fallTime) + Limits.FallSlack;
-        var fallReach = 0.5f * Limits.Gravity * falling * falling + Limits.VerticalSlack;
-
-        if (walked > walk) reason = Say($"too fast ({walked:0.0} m in {elapsed:0.00} s)");
-        else if (rise > climb) reason = Say($"too high ({rise:0.0} m up in {elapsed:0.00} s)");
-        else if (fallHeight - position.Y > fallReach) reason = Say($"falling too fast ({-rise:0.0} m down in {elapsed:0.00} s)");
-        else if (Inside(position, solids)) reason = "inside the map";
-        else if (Through(LastGood, position, solids)) reason = "through the map";
-        if (reason is not null) return MovementVerdict.Refused;
-
-        walkBudget = walk - walked;
-        climbBudget = MathF.Min(Limits.ClimbCap, climb - MathF.Max(0, rise));
-        if (rise >= -LevelTolerance)
-        {
-            fallTime = now;
-            fallHeight = position.Y;
-        }
-        LastGood = position;
-        time = now;
+        if (!Judge(position, now, solids, out reason, out var left)) return MovementVerdict.Refused;
+        SettleTarget = null;
+        oldWalk = null;
+        Take(position, now, left);
         return MovementVerdict.Taken;
     }
 
@@ -105,6 +120,41 @@ public sealed class MovementCheck
     {
         var centre = position + Limits.BodyCentre;
         return Crosses(solids, centre.X, centre.Z, centre.Y, centre.Y);
+    }
+
+    /// <summary>Whether the position can follow the last good one; if so, the walk and climb left after it.</summary>
+    private bool Judge(Vector3 position, double now, IReadOnlyList<SolidBox> solids, out string? reason, out (float Walk, float Climb) left)
+    {
+        var elapsed = (float)Math.Max(0, now - time);
+        var walked = Flat(position - LastGood).Length();
+        var walk = MathF.Min(Limits.DistanceCap, walkBudget + Limits.TopSpeed * elapsed);
+        var rise = position.Y - LastGood.Y;
+        // What it fell since it last stood level it may rise again: a body that sank into the floor (the map
+        // late to arrive under it, a stalled frame) is pushed back out.
+        var climb = climbBudget + walked * Limits.ClimbGrade + MathF.Max(0, fallHeight - LastGood.Y);
+        var falling = (float)(now - fallTime) + Limits.FallSlack;
+        var fallReach = 0.5f * Limits.Gravity * falling * falling + Limits.VerticalSlack;
+
+        reason = null;
+        if (walked > walk) reason = Say($"too fast ({walked:0.0#} m in {elapsed:0.00} s)");
+        else if (rise > climb) reason = Say($"too high ({rise:0.0#} m up in {elapsed:0.00} s)");
+        else if (fallHeight - position.Y > fallReach) reason = Say($"falling too fast ({-rise:0.0#} m down in {elapsed:0.00} s)");
+        else if (Inside(position, solids)) reason = "inside the map";
+        else if (Through(LastGood, position, solids)) reason = "through the map";
+        left = (MathF.Min(Limits.DistanceCap, walk - walked), MathF.Min(Limits.ClimbCap, climb - rise));
+        return reason is null;
+    }
+
+    private void Take(Vector3 position, double now, (float Walk, float Climb) left)
+    {
+        (walkBudget, climbBudget) = left;
+        if (position.Y - LastGood.Y >= -LevelTolerance)
+        {
+            fallTime = now;
+            fallHeight = position.Y;
+        }
+        LastGood = position;
+        time = now;
     }
 
     private void Restart(Vector3 position, double now)
@@ -116,6 +166,7 @@ public sealed class MovementCheck
         fallTime = now;
         fallHeight = position.Y;
         SettleTarget = null;
+        oldWalk = null;
     }
 
     /// <summary>

@@ -60,11 +60,20 @@ public sealed record MovementLimits
     public float Skin { get; init; } = 0.1f;
 
     /// <summary>
-    /// After a teleport, an update this near its target shows the client has taken it: the next send check
-    /// comes at most one interval after the teleport arrives, and a walk of a quarter second at top speed
-    /// (an interval and a stalled frame) stays within it. Updates farther away still come from the old place.
+    /// After a teleport, an update this near its target shows the client has taken it. An honest client sends
+    /// within an interval of taking it and walks this far in three quarters of a second at walking speed: seven
+    /// updates, all of them lost, before the walk from the target is out of it. Half the walking budget: an update still on its
+    /// way from a place this near (another spawn point taken a moment before) leaves room for the walk back.
     /// </summary>
-    public float NearTarget { get; init; } = 1.5f;
+    public float NearTarget { get; init; } = 3f;
+
+    /// <summary>
+    /// Seconds after a teleport in which updates that go on with the walk before it count as sent before
+    /// the client knew. The teleport is reliable but waits behind any earlier reliable message lost, resent
+    /// about two round trips later each time: behind a link that loses one datagram in ten and holds each up
+    /// to a quarter second, it has been seen to take two and a half seconds. A peer silent for five is let go.
+    /// </summary>
+    public double InFlightSeconds { get; init; } = 5;
 
     /// <summary>Units of walk and climb a full budget holds.</summary>
     public float DistanceCap => TopSpeed * BudgetSeconds + BudgetSlack;
@@ -72,6 +81,9 @@ public sealed record MovementLimits
     /// <summary>Units of rise per unit walked: the grade of the steepest slope.</summary>
     public float ClimbGrade => MathF.Tan(SlopeLimit * MathF.PI / 180f);
 
-    /// <summary>Units of rise a body has in hand without walking: one step.</summary>
-    public float ClimbCap => StepOffset + VerticalSlack;
+    /// <summary>
+    /// Units of rise a body has in hand without walking: two steps. A body pressing into a wall tries a step
+    /// every frame; with a dropped weapon wedged at its feet it has been seen to rise half a unit so.
+    /// </summary>
+    public float ClimbCap => 2 * StepOffset + VerticalSlack;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bolvane.Engine.Physics;
 using Bolvane.Game.Core;
+using Bolvane.Net;
 
 namespace Bolvane.Game.Net;
 
@@ -9,7 +10,11 @@ namespace Bolvane.Game.Net;
 // player is put back where it was last taken.
 public sealed partial class SkirmNetworkTransform
 {
-    /// <summary>Seconds a teleport waits for the client beyond two round trips before updates from far away count again.</summary>
+    /// <summary>
+    /// Seconds a teleport waits, beyond two round trips (its way to the client and the client's first update
+    /// back, with a resend), before an update that neither a walk from its target nor the walk before it
+    /// explains is refused: the client's send interval, a lost update and a stalled frame.
+    /// </summary>
     public const double SettleGrace = 1;
 
     private MovementCheck? movementCheck;
@@ -23,8 +28,8 @@ public sealed partial class SkirmNetworkTransform
     public MovementCheck? Check => movementCheck;
 
     /// <summary>
-    /// Whether the server takes the client's position (local, as sent). The host's own client and a test
-    /// of its own are trusted; a refused update is answered with a teleport back to the last good place.
+    /// Whether the server takes the client's position (local, as sent). The host's own client is trusted;
+    /// a refused update is answered with a teleport back to the last good place.
     /// </summary>
     private bool Judge(Vector3 localPosition)
     {
@@ -52,7 +57,7 @@ public sealed partial class SkirmNetworkTransform
         MovementRefusals.Of(World).Count();
         refusalsSinceLine++;
         // A cheat sends ten a second; one line a second says it.
-        if (now - lastRefusalLine >= Bolvane.Net.RefusalLog.Interval || now < lastRefusalLine)
+        if (now - lastRefusalLine >= RefusalLog.Interval)
         {
             World.Log.Warning("SkirmNetworkTransform::CmdClientToServerSync: refused: " + LogText.Line(Name) + ": " + reason + ", put back ("
                 + refusalsSinceLine.ToString(CultureInfo.InvariantCulture) + " since the last line)");
@@ -73,10 +78,6 @@ public sealed partial class SkirmNetworkTransform
             : limits;
     }
 
-    /// <summary>
-    /// How long updates from far off a teleport's target are taken to be on their way from the old place:
-    /// the teleport's way to the client and the client's next update's way back (a round trip, twice over
-    /// for a lost and resent teleport), and a second for the client's send interval, a stall and a loss.
-    /// </summary>
+    /// <summary>How long after a teleport an update that no walk explains is dropped rather than refused.</summary>
     private double SettleSeconds() => 2 * ((CommandSender ?? ConnectionToClient)?.RoundTripTime ?? 0) + SettleGrace;
 }

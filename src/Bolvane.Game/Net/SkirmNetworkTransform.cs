@@ -296,15 +296,16 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     /// </summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
+        if (IsServer)
+        {
+            // Made before the move, so that a first teleport knows the place the player leaves.
+            var now = World.Clock.Now;
+            CheckFor(now).Teleported(position, now, SettleSeconds());
+        }
         Transform.SetPositionAndRotation(position, rotation);
         // No gliding back toward a placement of the old place.
         start = null;
         goal = null;
-        if (IsServer)
-        {
-            var now = World.Clock.Now;
-            CheckFor(now).Teleported(position, now, SettleSeconds());
-        }
         RpcTeleportCall.Send(this, Transform.LocalPosition, Transform.LocalRotation);
     }
 

@@ -44,8 +44,10 @@ public sealed class BotsOnEveryMapTests(ITestOutputHelper output)
         foreach (var b in bot) Assert.Contains(b + $"SkirmNetworkManager::OnServerDescription: 'Loopback test', map {map}, rounds of {RoundTime} s", bots.Output, StringComparison.Ordinal);
         foreach (var other in ShippedMaps.Where(m => m != map)) Assert.DoesNotContain("MapManager::OnSceneLoaded: " + other, Both(), StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", Both(), StringComparison.Ordinal);
+        // Honest bots on loopback: never put back, and at most one hit in fifty refused (the goal is none).
         var figures = MatchLogFigures.Of(host.Output.Split('\n'));
-        output.WriteLine(figures.ToString());
+        output.WriteLine($"{map}: {figures}");
+        Assert.True(figures.PutBacks.Count == 0, string.Join('\n', figures.PutBacks));
         Assert.True(figures.RefusedHits * HonestShare <= figures.AcceptedHits + HonestShare, figures + "\n" + host.Output);
 
         bots.Signal(SigTerm);

@@ -24,6 +24,7 @@ public sealed class LossyLinkMatchTests(ITestOutputHelper output)
         Until(() => host.Output.Contains(server.HostingLine, StringComparison.Ordinal), StartLimit, "the server to host", host, () => host.Output);
 
         using var relay = new LossyRelay(server.Port, 0.1, TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(250), seed: 13);
+        var sinceBots = Stopwatch.StartNew();
         using var bots = BolvaneProcess.Start(folder.Path, server.Home, "--bots", BotCount.ToString(CultureInfo.InvariantCulture), "--connect", $"127.0.0.1:{relay.Port}", "--settings", server.SettingsPath);
         string Both() => File.ReadAllText(logFile) + "\n--- bots:\n" + bots.Output;
         Until(() => MatchLogFigures.Of(logFile).Joined == BotCount, StartLimit, "every bot to join", bots, Both);
@@ -37,6 +38,8 @@ public sealed class LossyLinkMatchTests(ITestOutputHelper output)
         var figures = MatchLogFigures.Of(logFile);
         var botLines = bots.Output.Split('\n');
         var context = $"{figures}\nrelay: {relay.Passed} passed, {relay.Lost} lost\n{Both()}";
+        output.WriteLine($"{figures}; relay: {relay.Passed} passed, {relay.Lost} lost, over {sinceBots.Elapsed.TotalSeconds:0} s");
+        foreach (var line in figures.PutBacks) output.WriteLine(line);
 
         output.WriteLine(figures.ToString());
         Assert.True(relay.Lost > 0 && relay.Clients == BotCount, context);
@@ -46,6 +49,9 @@ public sealed class LossyLinkMatchTests(ITestOutputHelper output)
         Assert.True(figures.RoundsWonTwice == 0, context);
         Assert.True(figures.DeadKillers.Count == 0, context);
         Assert.True(figures.Kicks.Count == 0 && figures.Disconnects.Count == 0 && figures.Exceptions.Count == 0, context);
+        // Honest bots behind a lossy link: a put-back a minute at the most, each.
+        var minutes = Math.Ceiling(sinceBots.Elapsed.TotalMinutes);
+        Assert.True(figures.PutBacksByPlayer.Values.All(n => n <= minutes), context);
         Assert.DoesNotContain(botLines, l => l.Contains("SkirmNetworkManager::OnKicked", StringComparison.Ordinal) || l.Contains("SkirmNetworkManager::OnClientDisconnect", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
     }
 

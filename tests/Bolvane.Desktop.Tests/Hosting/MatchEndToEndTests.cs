@@ -72,9 +72,11 @@ public sealed partial class MatchEndToEndTests(ITestOutputHelper output)
 
         Assert.DoesNotContain(password, log.Text + bots.Output + admin.Log, StringComparison.Ordinal);
         Assert.DoesNotContain(log.Lines(), l => l.Contains("Exception", StringComparison.Ordinal));
+        // Honest players on loopback, through restarts and a map change: never put back, and at most one hit in
+        // fifty refused (the goal is none).
         var figures = MatchLogFigures.Of(log.Lines());
         output.WriteLine(figures.ToString());
-        // Honest bots on loopback: one refused hit in fifty at the most (the goal is none).
+        Assert.True(figures.PutBacks.Count == 0, string.Join('\n', figures.PutBacks));
         Assert.True(figures.RefusedHits * 50 <= figures.AcceptedHits + 50, figures.ToString());
     }
 

@@ -53,16 +53,68 @@ public class MovementCheckTests
         // The walk on top held up 0.6 s by a stall, then the whole fall arriving in 0.2 s.
         ["walking off the cover box, the fall arriving bunched"] = () => OffTheBox(arrival: t => t < 0.65 ? t + 0.6 : Math.Max(t, 1.4)),
         ["walking off the cover box, the landing lost"] = () => OffTheBox(arrival: t => t, lost: t => t is > 0.95 and < 1.5),
+        // A minute on the spot, the body bobbing by its skin, then up onto a dropped weapon and off it, and
+        // pressed into a wall with weapons wedged at its feet, lifted twice without a step of walk.
+        ["standing and bobbing, then onto a weapon lying there"] = () =>
+        [
+            .. Enumerable.Range(1, 600).Select(i => (Event)new Update(i * Interval, new Vector3(0, i % 2 == 0 ? 0 : 0.03f, 8))),
+            new Update(60.1, new Vector3(0.05f, 0.12f, 8)),
+            new Update(60.2, new Vector3(0.1f, 0.12f, 8)),
+            new Update(60.3, new Vector3(0.15f, 0, 8)),
+            new Update(60.4, new Vector3(0.15f, 0.12f, 8)),
+            new Update(60.5, new Vector3(0.15f, 0.37f, 8)),
+            new Update(60.8, new Vector3(0.14f, 0.59f, 8)),
+        ],
+        // Sunk almost a unit into the floor (fallen while the map was not yet under it) and pushed out at once.
+        ["sunk into the floor and pushed out"] = () =>
+        [
+            .. Straight(new Vector3(-10, 0.02f, 8), Vector3.Zero, 1),
+            new Update(1.1, new Vector3(-10, -0.45f, 8)),
+            new Update(1.2, new Vector3(-10, -0.91f, 8)),
+            new Update(1.3, new Vector3(-10, 0.02f, 8)),
+            .. Straight(new Vector3(-10, 0.02f, 8), new Vector3(Walk, 0, 0), 1, from: 1.3),
+        ],
         ["standing long, then walking"] = () => [.. Straight(new Vector3(0, 0, 8), Vector3.Zero, 10), .. Straight(new Vector3(0, 0, 8), new Vector3(Diagonal, 0, 0), 2, from: 10)],
         ["respawned with updates in flight"] = () => Respawned(new Vector3(15, 0, -5)),
         ["respawned on a new map, an update in flight inside its box"] = () => Respawned(new Vector3(12, 0, 3), inFlight: new Vector3(6, 0, 0)),
+        // The old place a step from the spawn: its move still on its way is nearer the old walk and dropped,
+        // the walk from the spawn taken.
+        ["respawned a step from where it stood"] = () =>
+        [
+            .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
+            new Placed(1, new Vector3(-5, 0, 5)),
+            new Update(1.05, new Vector3(-5.8f, 0, 5), Dropped),
+            .. Straight(new Vector3(-5, 0, 5), new Vector3(0, 0, Walk), 2, from: 1.1),
+        ],
+        // Its first six from the spawn lost or overtaken: the walk from it is taken when it comes, nearly three units off.
         ["respawned, the first updates after it lost"] = () =>
         [
             .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
             new Placed(1, new Vector3(15, 0, -5), Settle: 1.2),
             new Update(1.05, new Vector3(-6, 0, 5), Dropped),
-            // Ten updates lost: the walk from the spawn arrives far from it, after the settle time.
-            .. Straight(new Vector3(15, 0, -5), new Vector3(0, 0, Walk), 2, from: 1.1).Skip(12),
+            .. Straight(new Vector3(15, 0, -5), new Vector3(0, 0, Walk), 4, from: 1.1).Skip(6),
+        ],
+        // Three restarts in half a second as players choose teams, each to a spawn point three units from the
+        // last: moves from the first two places still arrive after the third teleport.
+        ["three spawns in half a second"] = () =>
+        [
+            new Update(0.1, new Vector3(-21.5f, 0, 4.5f)),
+            new Placed(0.2, new Vector3(-19, 0, 1.5f)),
+            new Placed(0.35, new Vector3(-21.5f, 0, -1.5f)),
+            new Placed(0.6, new Vector3(-19, 0, -4.5f)),
+            new Update(0.65, new Vector3(-21.3f, 0, 4.4f), Dropped),
+            new Update(0.7, new Vector3(-19, 0, 1.6f), Dropped),
+            new Update(0.8, new Vector3(-21.4f, 0, -1.3f), Dropped),
+            new Update(0.9, new Vector3(-19, 0, -4.3f)),
+            .. Straight(new Vector3(-19, 0, -4.3f), new Vector3(Walk, 0, 0), 2, from: 0.9),
+        ],
+        // The teleport held up two and a half seconds behind lost datagrams: the old walk goes on and is dropped all along.
+        ["respawned, the teleport two and a half seconds late"] = () =>
+        [
+            .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
+            new Placed(1, new Vector3(15, 0, -5), Settle: 1.2),
+            .. Straight(new Vector3(-6, 0, 5), Flat(1, -0.3f) * Walk, 2.5, from: 1).Select(e => (Event)((Update)e with { Expected = Dropped })),
+            .. Straight(new Vector3(15, 0, -5), new Vector3(0, 0, Walk), 2, from: 3.6),
         ],
     };
 
@@ -85,8 +137,20 @@ public class MovementCheckTests
         [
             new Update(0.1, new Vector3(0, 0, 8)),
             new Update(0.2, new Vector3(0, 0.32f, 8)),
-            new Update(0.3, new Vector3(0, 0.64f, 8), Refused, "too high (0.3 m up in 0.10 s)"),
-            new Update(0.4, new Vector3(0.2f, 0.32f, 8)),
+            new Update(0.3, new Vector3(0, 0.64f, 8)),
+            new Update(0.4, new Vector3(0, 0.96f, 8), Refused, "too high (0.32 m up in 0.10 s)"),
+            new Update(0.5, new Vector3(0.2f, 0.64f, 8)),
+        ],
+        // The teleport never reaches the client: the old walk is dropped for five seconds, then the client
+        // is put back to the target, never taken where it was.
+        ["still at the old place five seconds after a teleport"] = () =>
+        [
+            .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
+            new Placed(1, new Vector3(15, 0, -5), Settle: 1.5),
+            .. Straight(new Vector3(-6, 0, 5), new Vector3(Walk, 0, 0), 4.9, from: 1).Select(e => (Event)((Update)e with { Expected = Dropped })),
+            new Update(6.1, new Vector3(14.4f, 0, 5), Refused, "not at its new place (10.02 m off after 5.10 s)"),
+            new Placed(6.1, new Vector3(15, 0, -5), Settle: 1.5),
+            .. Straight(new Vector3(15, 0, -5), new Vector3(0, 0, Walk), 1, from: 6.2),
         ],
         ["keeping on after being put back"] = () =>
         [

@@ -107,18 +107,20 @@ public sealed partial class MovementPutBackTests
         for (var frame = 0; frame < 120; frame++) WalkAndStep(rig, [.. walkers.Select((w, i) => (w, Turning(ways[i], frame)))]);
 
         var seen = own.Select(p => new List<Vector3> { Sync(rig.Host, p.nick.Value!).Transform.Position }).ToArray();
+        var oldPlaces = own.Select(p => p.Transform.LocalPosition).ToArray();
         rig.HostManager.SendRestartNow(map);
-        // The host alone runs the restart and sends the teleports; the clients, not yet told, walk on and send
-        // moves from the old place, which arrive after it.
+        // The host alone runs the restart and sends the teleports, then two seconds more (the teleports held
+        // up behind lost datagrams): the clients, not yet told, walk on from the old place and send it.
         var host = rig.Host;
-        for (var frame = 0; frame < 10 && !own.All(p => Sync(host, p.nick.Value!).Check?.SettleTarget is not null); frame++)
+        for (var frame = 0; frame < 120; frame++)
         {
+            if (frame % 6 == 0)
+                for (var i = 0; i < own.Length; i++) SendFrom(own[i], oldPlaces[i] + Turning(ways[i + 1], 120) * (frame / 60f));
             host.Clock.Advance(rig.Cluster.FrameTime);
             host.World.Step();
+            for (var i = 0; i < own.Length; i++) seen[i].Add(Sync(host, own[i].nick.Value!).Transform.Position);
         }
         Assert.All(own, p => Assert.NotNull(Sync(host, p.nick.Value!).Check?.SettleTarget));
-        for (var late = 0; late < 3; late++)
-            for (var i = 0; i < own.Length; i++) SendFrom(own[i], own[i].Transform.LocalPosition + Turning(ways[i + 1], 120) * (0.1f * late));
         for (var frame = 0; frame < 180; frame++)
         {
             WalkAndStep(rig, [.. walkers.Select((w, i) => (w, Turning(ways[i], frame)))]);
