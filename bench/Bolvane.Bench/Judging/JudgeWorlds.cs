@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
 using Bolvane.Engine.Prefs;
@@ -47,25 +46,9 @@ public sealed class JudgeWorlds : IDisposable
         var configPath = Path.Combine(folder, "server.cfg");
         // Rounds that outlast the benchmark: a restart would put everybody back at the spawns.
         File.WriteAllText(configPath, $"[Server]\nname = Judge bench\nport = {Port}\ncapacity = {capacity}\nmapTime = 360000\nroundTime = 36000\nmaxPing = 300\n[Map]\nname = {map}\n");
-        settings = new GameSettings
-        {
-            ListServiceAddress = "",
-            RecordTextKey = RandomNumberGenerator.GetHexString(24),
-            SecureValueKey = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 32),
-        };
-
-        Server = new World("server", clock: serverClock, seed: 1, log: new Log(ServerLog));
-        Server.Application.IsBatchMode = true;
-        Server.Preferences = new PreferenceStore();
-        settings.Install(Server);
-        Server.Singletons.Claim(new ConfigFileLocation(configPath));
+        settings = BenchServer.Settings();
         serverTransport = new ReplayTransport(network, RoundTrip);
-        GameScene.Register(Server, Server.Log);
-        Server.Scenes.SceneLoaded += (scene, _) =>
-        {
-            if (scene.Name == GameScene.Name) SessionManager(Server).Transport = serverTransport;
-        };
-        Server.Scenes.LoadScene(MapManager.MainSceneIndex);
+        Server = BenchServer.Create(settings, configPath, serverClock, ServerLog, _ => serverTransport);
         Step(10);
         if (serverTransport.ServerEnd is not { IsRunning: true }) throw new InvalidOperationException("The server did not start: " + string.Join(" | ", ServerLog.FirstErrors));
     }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using Bolvane.Bench.Cost;
 using Bolvane.Engine.Core;
 using Bolvane.Engine.Logging;
@@ -44,26 +43,10 @@ public sealed class LoadWorlds : IDisposable
         var port = FreeUdpPort();
         var configPath = Path.Combine(folder, "server.cfg");
         File.WriteAllText(configPath, $"[Server]\nname = Load bench\nport = {port}\ncapacity = {botCount}\nmapTime = 3600\nroundTime = 120\nmaxPing = 300\n[Map]\nname = {map}\n");
-        // The keys are the run's own; no list service, site or geolocation service is asked.
-        var settings = new GameSettings
-        {
-            ListServiceAddress = "",
-            RecordTextKey = RandomNumberGenerator.GetHexString(24),
-            SecureValueKey = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 32),
-        };
-
-        Server = new World("server", clock: serverClock, seed: 1, log: new Log(ServerLog));
-        Server.Application.IsBatchMode = true;
-        Server.Preferences = new PreferenceStore();
-        settings.Install(Server);
-        Server.Singletons.Claim(new ConfigFileLocation(configPath));
-        ServerTransport = new CountingTransport(Server);
-        GameScene.Register(Server, Server.Log);
-        Server.Scenes.SceneLoaded += (scene, _) =>
-        {
-            if (scene.Name == GameScene.Name) SessionManager(Server).Transport = ServerTransport;
-        };
-        Server.Scenes.LoadScene(MapManager.MainSceneIndex);
+        var settings = BenchServer.Settings();
+        CountingTransport? transport = null;
+        Server = BenchServer.Create(settings, configPath, serverClock, ServerLog, w => transport = new CountingTransport(w));
+        ServerTransport = transport!;
         // The server hosts from its first frames; the bots connect once it listens.
         var before = ThreadCpu.LiteNetThreads();
         for (var i = 0; i < 10; i++) StepServer();
