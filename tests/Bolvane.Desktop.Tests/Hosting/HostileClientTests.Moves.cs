@@ -14,6 +14,9 @@ public sealed partial class HostileClientTests
     /// <summary>Between two movement updates: the player's sync interval.</summary>
     private static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(0.1);
 
+    /// <summary>Updates of the place it stands at that a forged move follows.</summary>
+    private const int FreshUpdates = 3;
+
     /// <summary>An honest walk's step per update, below the player's running speed.</summary>
     private const float WalkStep = 0.3f;
 
@@ -77,6 +80,8 @@ public sealed partial class HostileClientTests
         var what = $"move {m.Number} ({m.What})";
         for (var attempt = 1; attempt <= 3; attempt++)
         {
+            // The server says each refusal's reason at most once a second.
+            Until(() => sinceAttack.Elapsed > AttackSpacing, AnswerLimit, "the spacing between attacks");
             if (!Playing(MomentLimit))
             {
                 findings.Add($"{what}: the attacker was not alive in a round within {MomentLimit.TotalSeconds} s; {Situation()}");
@@ -100,10 +105,11 @@ public sealed partial class HostileClientTests
             };
             try
             {
-                var sendAt = clock.Elapsed;
-                foreach (var place in plan.Places)
+                // Fresh news of the good place first: a jump from a player silent for a while could pass for a walk.
+                var sendAt = total.Elapsed;
+                foreach (var place in Enumerable.Repeat(from, FreshUpdates).Concat(plan.Places))
                 {
-                    while (clock.Elapsed < sendAt) Tick();
+                    while (total.Elapsed < sendAt) Tick();
                     me.Transform.Position = place;
                     attacker.Sync(place);
                     sendAt += SyncInterval;

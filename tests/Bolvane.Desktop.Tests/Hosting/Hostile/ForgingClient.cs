@@ -9,7 +9,6 @@ using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Game.Profile;
 using Bolvane.Game.Settings;
-using Bolvane.Game.Ui;
 using Bolvane.Net;
 using Bolvane.Net.Serialization;
 
@@ -19,7 +18,7 @@ namespace Bolvane.Desktop.Tests.Hosting.Hostile;
 /// A player in the test's own process, joined over LiteNetLib the way <c>--connect</c> joins, with no bot
 /// brain and no one at the keys: whatever it does beyond standing where it spawned, the test makes it do
 /// through the game's own typed commands, with whatever arguments it likes. It also reads what the server
-/// tells it on the match controller (hits, deaths, chat, answers, restarts) as the payloads arrive.
+/// tells it on the match controller (hits, deaths, chat, restarts) and its own player's teleports as the payloads arrive.
 /// </summary>
 internal sealed class ForgingClient : IDisposable
 {
@@ -28,7 +27,6 @@ internal sealed class ForgingClient : IDisposable
     private readonly List<RelayedHit> hits = [];
     private readonly List<(uint From, uint To)> deaths = [];
     private readonly List<string> chats = [];
-    private readonly List<string> answers = [];
     private readonly List<Vector3> teleports = [];
     private SkirmGameManager? manager;
     private double restartedAt = double.NegativeInfinity;
@@ -101,9 +99,6 @@ internal sealed class ForgingClient : IDisposable
     /// <summary>Every chat line relayed to this client.</summary>
     public IReadOnlyList<string> Chats => chats;
 
-    /// <summary>What the server told this client alone.</summary>
-    public IReadOnlyList<string> Answers => answers;
-
     /// <summary>Every place (local position) the server put this client's own player at: spawns and put-backs.</summary>
     public IReadOnlyList<Vector3> Teleports => teleports;
 
@@ -128,8 +123,11 @@ internal sealed class ForgingClient : IDisposable
         return hit.Collider?.GameObject.GetComponentInParent<SkirmPlayer>() is null ? hit.Distance : null;
     }
 
-    /// <summary>Nothing of the map between the point and this player's eyes, nor the height of the gun in its hand below them.</summary>
-    public bool InPlainView(Vector3 point) => MapBetween(Eye, point) is null && MapBetween(Eye - new Vector3(0, 0.4f, 0), point) is null;
+    /// <summary>Where a shot of the gun in this player's hand starts; below the eyes when it holds none.</summary>
+    public Vector3 Muzzle => Me?.inventory?.GetWeapon()?.muzzleFlash?.Transform.Position ?? Eye - new Vector3(0, 0.4f, 0);
+
+    /// <summary>Nothing of the map between the point and this player's eyes, nor its gun's muzzle.</summary>
+    public bool InPlainView(Vector3 point) => MapBetween(Eye, point) is null && MapBetween(Muzzle, point) is null;
 
     /// <summary>
     /// The map between the point and every height this player could look or shoot from (a little above its eyes
@@ -252,11 +250,6 @@ internal sealed class ForgingClient : IDisposable
             {
                 NetCodec<uint>.Read(reader);
                 chats.Add(NetCodec<string?>.Read(reader) ?? "");
-            }
-            else if (function == SkirmGameManager.TargetMessageCall.Id)
-            {
-                NetCodec<MessageType>.Read(reader);
-                answers.Add(NetCodec<string?>.Read(reader) ?? "");
             }
             else if (function == SkirmGameManager.RpcMessageCall.Id)
             {
