@@ -17,9 +17,10 @@ public sealed partial class SkirmGameManager
     /// </summary>
     public static (int Life, int Shield) ApplyDamage(int life, int shield, int damage)
     {
-        var pool = shield + life - damage;
+        // In 64 bits, and a life held above the least an int holds: no damage may wrap round into a heal.
+        var pool = (long)shield + life - damage;
         var newShield = Math.Max(0, pool - 100);
-        return (pool - newShield, newShield);
+        return ((int)Math.Max(int.MinValue + 1L, pool - newShield), (int)Math.Min(int.MaxValue, newShield));
     }
 
     /// <summary>From the shooter's client: its own player hit another.</summary>

@@ -50,7 +50,7 @@ public sealed partial class SkirmNetworkTransform : NetworkBehaviour
     private const double IntervalSlack = 1e-4;
 
     // The movement protocol. Ids are on the wire: add new ones, never renumber.
-    private static readonly NetCall<SkirmNetworkTransform, byte[]?> CmdClientToServerSyncCall =
+    internal static readonly NetCall<SkirmNetworkTransform, byte[]?> CmdClientToServerSyncCall =
         NetCall<SkirmNetworkTransform, byte[]?>.SequencedCommand(1, "CmdClientToServerSync", static (t, payload) => t.OnCmdClientToServerSync(payload));
     private static readonly NetCall<SkirmNetworkTransform, Vector3, Quaternion> RpcTeleportCall =
         NetCall<SkirmNetworkTransform, Vector3, Quaternion>.ClientCall(2, "RpcTeleport", static (t, position, rotation) => t.OnRpcTeleport(position, rotation));

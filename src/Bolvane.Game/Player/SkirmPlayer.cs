@@ -81,9 +81,9 @@ public sealed partial class SkirmPlayer : NetworkBehaviour
     /// <summary>On the server, the damage of hits already sent that the server's own peer has not taken yet.</summary>
     private int damageOnItsWay;
 
-    public void HitSent(int damage) => damageOnItsWay += damage;
+    public void HitSent(int damage) => damageOnItsWay = (int)Math.Min(int.MaxValue, (long)damageOnItsWay + Math.Max(0, damage));
 
-    public void HitTaken(int damage) => damageOnItsWay = Math.Max(0, damageOnItsWay - damage);
+    public void HitTaken(int damage) => damageOnItsWay = (int)Math.Max(0, (long)damageOnItsWay - damage);
 
     /// <summary>The life left once the hits on their way are taken: a player they kill shoots no more.</summary>
     public int GetLifeToCome() => damageOnItsWay == 0 ? data.life : SkirmGameManager.ApplyDamage(data.life, data.shield, damageOnItsWay).Life;

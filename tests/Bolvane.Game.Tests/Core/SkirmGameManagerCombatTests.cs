@@ -20,6 +20,8 @@ public sealed class SkirmGameManagerCombatTests : IDisposable
     [InlineData(10, 0, 35, -25, 0)]
     [InlineData(100, 0, 100, 0, 0)]
     [InlineData(30, 100, 20, 100, 10)]
+    [InlineData(100, 100, int.MaxValue, -2147483447, 0)]
+    [InlineData(-2147483000, 0, 2147483647, -2147483647, 0)]
     public void Armour_and_health_take_damage_as_one_pool(int life, int shield, int damage, int lifeAfter, int shieldAfter) =>
         Assert.Equal((lifeAfter, shieldAfter), SkirmGameManager.ApplyDamage(life, shield, damage));
 
