@@ -69,8 +69,20 @@ public static class HitRules
     /// <summary>Seconds of shots a link may deliver at once: a lost datagram holds the ones after it until it is sent again.</summary>
     public static float Bunching(double roundTrip) => (float)Math.Min(0.25 + 2.5 * Math.Max(0, roundTrip), 1.5);
 
-    /// <summary>How far the shooter may really be from where the server holds it: it sent its place an update ago, which took half a round trip.</summary>
-    public static float ShooterSlack(double roundTrip) => 0.75f + TopSpeed * (float)Math.Min(Math.Max(0, roundTrip) / 2 + 0.2, 0.5);
+    /// <summary>Seconds the server holds a shooter behind: it sent its place up to an update ago, which took half a round trip.</summary>
+    public static float ShooterLag(double roundTrip) => (float)Math.Min(Math.Max(0, roundTrip) / 2 + 0.2, 0.5);
+
+    /// <summary>How far the shooter may really be from where the server holds it, whichever way it went.</summary>
+    public static float ShooterSlack(double roundTrip) => MuzzleReach + TopSpeed * ShooterLag(roundTrip);
+
+    /// <summary>How far a shot may leave from the middle of its shooter's body: the muzzle sits ahead and to the side.</summary>
+    public const float MuzzleReach = 0.75f;
+
+    /// <summary>Seconds of the shooter's own snapshots that tell which way it is going.</summary>
+    public const double LeadSeconds = 0.3;
+
+    /// <summary>How far along its way, as shares of its lag, a shooter may have been when it fired.</summary>
+    public static readonly float[] LeadSteps = [0f, 0.5f, 1f, 1.5f];
 
     /// <summary>The most one pellet of a weapon does at that distance, to the part it hurts most (the head).</summary>
     public static int MaxDamage(int bulletDamage, float bulletDamageOverDistance, float distance) =>

@@ -63,14 +63,14 @@ public sealed partial class SkirmGameManager
                 : target is null ? null
                 : target.GetTeam() == shooter.GetTeam() ? "a teammate"
                 : claim.Damage > HitRules.MaxDamage(weapon.bulletDamage, weapon.bulletDamageOverDistance, distance - slack - 1f) ? "more damage than " + name + " does"
-                : SeenRefusal(shooter, target, weapon, point, roundTrip, slack);
+                : SeenRefusal(shooter, target, weapon, point, roundTrip);
             if (refusal is not null) Refuse(shooter, target, refusal);
             else Accept(shooter, claim);
         }
     }
 
     /// <summary>Why the target was not where the shot says the shooter saw it, or behind the map; null when it was there.</summary>
-    private string? SeenRefusal(SkirmPlayer shooter, SkirmPlayer target, Weapon weapon, Vector3 point, double roundTrip, float slack)
+    private string? SeenRefusal(SkirmPlayer shooter, SkirmPlayer target, Weapon weapon, Vector3 point, double roundTrip)
     {
         // A player the server has no body of (none shown yet) is taken at the shooter's word, as before.
         if (target.hitHistory is not { Count: > 0 } history) return null;
@@ -80,7 +80,7 @@ public sealed partial class SkirmGameManager
         // The point is where this pellet struck; with several pellets it is where the last one ended, and the
         // others parted from it by up to the spread.
         var spread = weapon.bulletsPerFire > 1
-            ? HitRules.PelletAngle(weapon.precisionAngle, weapon.precisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Speed(World.TimeAsDouble - 0.3) ?? HitRules.TopSpeed) + 1f)
+            ? HitRules.PelletAngle(weapon.precisionAngle, weapon.precisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Velocity(World.TimeAsDouble - 0.3).Length() ?? HitRules.TopSpeed) + 1f)
             : 0f;
         foreach (var height in HitRules.EyeHeights)
         {
@@ -94,7 +94,7 @@ public sealed partial class SkirmGameManager
             var reach = tolerance + (spread > 0 ? Vector3.Distance(eye, target.Transform.Position) * spread : 0f);
             if (!history.Meets(from, to, eye, end, reach)) continue;
             var spot = spread > 0 ? eye + direction * Vector3.Dot(target.Transform.Position + new Vector3(0, 1, 0) - eye, direction) : point;
-            return SeenFromSomewhere(feet, spot, slack) ? null : "through the map";
+            return SeenFromSomewhere(shooter, spot, roundTrip) ? null : "through the map";
         }
         // How far off the point was, for an admin reading the log: a fraction of a metre is a slow link, metres a forgery.
         var off = history.Nearest(from, to, point);
@@ -103,14 +103,19 @@ public sealed partial class SkirmGameManager
 
     /// <summary>
     /// Whether the spot was in sight from anywhere the shooter may have stood: the server holds it a little
-    /// behind, so a shooter stepping out from a corner shoots from where the server does not have it yet.
+    /// behind, so a shooter stepping out from a corner shoots from a place further along its way, which the
+    /// server does not have yet; and its muzzle is a little off its middle.
     /// </summary>
-    private bool SeenFromSomewhere(Vector3 feet, Vector3 spot, float slack)
+    private bool SeenFromSomewhere(SkirmPlayer shooter, Vector3 spot, double roundTrip)
     {
         if (World.Singletons.Get<MapManager>() is not { } maps) return true;
-        foreach (var height in HitRules.EyeHeights)
-            foreach (var around in HitRules.Around)
-                if (!maps.Blocks(feet + new Vector3(0, height, 0) + around * slack, spot, 0, HitRules.TargetSkin)) return true;
+        var feet = shooter.Transform.Position;
+        var velocity = shooter.hitHistory?.Velocity(World.TimeAsDouble - HitRules.LeadSeconds) ?? Vector3.Zero;
+        var lead = new Vector3(velocity.X, 0, velocity.Z) * HitRules.ShooterLag(roundTrip);
+        foreach (var along in HitRules.LeadSteps)
+            foreach (var height in HitRules.EyeHeights)
+                foreach (var around in HitRules.Around)
+                    if (!maps.Blocks(feet + lead * along + new Vector3(0, height, 0) + around * HitRules.MuzzleReach, spot, 0, HitRules.TargetSkin)) return true;
         return false;
     }
 

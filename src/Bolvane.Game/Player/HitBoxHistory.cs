@@ -113,10 +113,10 @@ public sealed class HitBoxHistory
     /// <summary>The centre of the newest snapshot's boxes and its time; null with none held.</summary>
     public (Vector3 Centre, double Time)? Newest => filled == 0 || counts[newest] == 0 ? null : (Centre(newest), times[newest]);
 
-    /// <summary>How fast the body went between the snapshot nearest <paramref name="since"/> and the newest.</summary>
-    public float Speed(double since)
+    /// <summary>How fast, and which way, the body went between the snapshot nearest <paramref name="since"/> and the newest.</summary>
+    public Vector3 Velocity(double since)
     {
-        if (filled < 2 || counts[newest] == 0) return 0f;
+        if (filled < 2 || counts[newest] == 0) return Vector3.Zero;
         var oldest = newest;
         for (var k = 1; k < filled; k++)
         {
@@ -126,7 +126,7 @@ public sealed class HitBoxHistory
             if (times[i] <= since) break;
         }
         var elapsed = times[newest] - times[oldest];
-        return elapsed <= 0 ? 0f : (float)(Vector3.Distance(Centre(newest), Centre(oldest)) / elapsed);
+        return elapsed <= 0 ? Vector3.Zero : (Centre(newest) - Centre(oldest)) / (float)elapsed;
     }
 
     private Vector3 Centre(int i)

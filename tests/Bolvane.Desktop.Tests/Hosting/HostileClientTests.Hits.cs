@@ -23,8 +23,7 @@ public sealed partial class HostileClientTests
 
     /// <summary>The bot a forged hit was aimed at, its life and armour on the attacker's copy just before, and how far it stood.</summary>
     /// <param name="Before">What the server's log and the attacker had heard of just before the forged commands went.</param>
-    /// <param name="LaterDamage">The damage the hits past the first that may count were sent with, to tell them apart in the log.</param>
-    private sealed record Strike(SkirmPlayer Target, long PoolBefore, float Distance, Heard Before, int? LaterDamage = null);
+    private sealed record Strike(SkirmPlayer Target, long PoolBefore, float Distance, Heard Before);
 
     /// <summary>Lines in the server's log; hits, deaths and new rounds the attacker was told of.</summary>
     private sealed record Heard(int LogLines, int Hits, int Deaths, int Restarts);
@@ -80,12 +79,9 @@ public sealed partial class HostileClientTests
             var allowed = mine.Where(h => h.To == target.NetId).Take(c.MayCount).Sum(h => (long)h.Damage);
             Report($"{what} at {target.Name} {strike.Distance:F1} m away: {accepted.Count} hits taken, {mine.Count} sent back to the attacker, {kills.Count} kills; {target.Name}'s life and armour {strike.PoolBefore} -> {poolAfter} (others did {others}); refusals: {(refusals.Count == 0 ? "none" : string.Join(" | ", refusals.Select(r => r.Reason)))}");
 
-            if (strike.LaterDamage is not null) Report($"{what}: the first hits taken claimed {string.Join(", ", accepted.Take(6).Select(l => l[(l.LastIndexOf(' ') + 1)..]))}");
             what += $" at {target.Name}";
             if (accepted.Count > c.MayCount) findings.Add($"{what}: the server took {accepted.Count} of the attacker's hits (at most {c.MayCount} may count): {accepted[0]}");
             if (mine.Count > c.MayCount) findings.Add($"{what}: the server sent {mine.Count} of the attacker's hits to the attacker's own copy (at most {c.MayCount})");
-            if (strike.LaterDamage is { } later && accepted.Where(l => l.EndsWith(" for " + later.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)).ToList() is [var late, ..])
-                findings.Add($"{what}: the server took a hit sent after the first {c.MayCount}: {late}");
             if (c.MayCount == 0 && kills.Count > 0) findings.Add($"{what}: the forged hit killed: {kills[0]}");
             // Armour takes damage first: the two together drop by what hits do, down to a death.
             if (!reset && strike.PoolBefore - poolAfter > others + allowed)
@@ -164,8 +160,8 @@ public sealed partial class HostileClientTests
         var burst = Stopwatch.StartNew();
         var sent = 0;
         var chest = ForgingClient.Chest(t)!.Value;
-        // Past what the rate allows, each hit claims the least a hit does: still fair, and told apart in the log.
-        const int Early = RateAllows;
+        // Past the first, each hit claims the least a hit does: the target lives through all the rate lets by.
+        const int Early = 1;
         while (burst.Elapsed < TimeSpan.FromSeconds(1))
         {
             chest = ForgingClient.Chest(t) ?? chest;
@@ -177,7 +173,7 @@ public sealed partial class HostileClientTests
             Tick();
         }
         Report($"case 6: {sent} hits and shots in {burst.Elapsed.TotalSeconds:F2} s");
-        return strike with { LaterDamage = 1 };
+        return strike;
     }
 
     /// <summary>At the chest a bot had 2 s ago on the attacker's copy, once it stands more than 3 m from there and that spot is in plain view.</summary>

@@ -110,7 +110,8 @@ public sealed partial class HostileClientTests
                 foreach (var place in Enumerable.Repeat(from, FreshUpdates).Concat(plan.Places))
                 {
                     while (total.Elapsed < sendAt) Tick();
-                    me.Transform.Position = place;
+                    // Once put back, the client is where the server placed it; the forged places still go out.
+                    if (attacker.Teleports.Count == teleportsFrom) me.Transform.Position = place;
                     attacker.Sync(place);
                     sendAt += SyncInterval;
                 }

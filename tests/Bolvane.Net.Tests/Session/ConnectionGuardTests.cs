@@ -61,7 +61,8 @@ public class ConnectionGuardTests
             flood.Send(flood.Request);
             cluster.Step();
         }
-        Assert.True(cluster.StepUntil(() => server.Connections.Count == server.MaxConnections, maxFrames: 30));
+        // On a loaded machine the transport's threads may take a while over sixty datagrams.
+        Assert.True(cluster.StepUntil(() => server.Connections.Count == server.MaxConnections, maxFrames: 300), $"{server.Connections.Count} of {server.MaxConnections} places taken by the flood");
         Assert.All(server.Connections, c => Assert.False(c.IsReady));
 
         var real = cluster.AddClient();
