@@ -67,16 +67,16 @@ public class HitJudgeBench : IDisposable
         worlds.Join("Hidden", "CTA");
         worlds.Step(60);
         Buy("Shotgun", Model.Shotgun);
-        if (worlds.OnServer("Pistol").FiringWeapon()?.model != Model.Glock) throw new InvalidOperationException("HitJudgeBench: the pistol's shooter holds no Glock on the server");
+        if (worlds.OnServer("Pistol").FiringStats()?.Model != Model.Glock) throw new InvalidOperationException("HitJudgeBench: the pistol's shooter holds no Glock on the server");
         worlds.Place(("Pistol", PistolAt, Yaw(PistolAt, TargetAt)), ("Shotgun", ShotgunAt, Yaw(ShotgunAt, TargetAt)),
             ("Target", TargetAt, Yaw(TargetAt, PistolAt)), ("Hidden", HiddenAt, Yaw(HiddenAt, PistolAt)));
         var target = worlds.OnServer("Target");
         life = target.GetLife();
         shield = target.GetShield();
 
-        var glock = worlds.OnServer("Pistol").FiringWeapon()!;
+        var glock = worlds.OnServer("Pistol").FiringStats()!;
         // What the pistol's client works out for a chest hit from its 9 m.
-        var pistolDamage = Weapon.Damage(glock.bulletDamage, glock.bulletDamageOverDistance, HitBoxType.Torse, Vector3.Distance(PistolAt, TargetAt));
+        var pistolDamage = Weapon.Damage(glock.BulletDamage, glock.BulletDamageOverDistance, HitBoxType.Torse, Vector3.Distance(PistolAt, TargetAt));
         pistolHit = Shot("pistol hit", "Pistol", "Target", pistolDamage, hits: 1, refusals: 0);
         pistolMiss = Shot("pistol miss", "Pistol", "Target", PelletDamage, hits: 0, refusals: 0);
         shotgunShot = Shot("shotgun shot", "Shotgun", "Target", PelletDamage, hits: 9, refusals: 0);
@@ -194,7 +194,7 @@ public class HitJudgeBench : IDisposable
             var weapon = own.inventory!.AddWeapon(model.ToString()) ?? throw new InvalidOperationException("HitJudgeBench: no " + model);
             own.inventory.SetSlot(weapon.slot);
         }
-        worlds.StepUntil(() => worlds.OnServer(nick).FiringWeapon()?.model == model, nick + " holding a " + model);
+        worlds.StepUntil(() => worlds.OnServer(nick).FiringStats()?.Model == model, nick + " holding a " + model);
     }
 
     /// <summary>A point just inside the top of the torso's box, as a shot on the chest strikes it.</summary>

@@ -44,8 +44,8 @@ public sealed partial class SkirmGameManager
         }
         if (judged.Count == 0) return;
 
-        var weapon = shooter.FiringWeapon();
-        var name = weapon?.model.ToString() ?? SkirmPlayer.KnifeName;
+        var weapon = shooter.FiringStats();
+        var name = weapon?.Model.ToString() ?? SkirmPlayer.KnifeName;
         var roundTrip = shooter.ConnectionToClient?.RoundTripTime ?? 0;
         var feet = shooter.Transform.Position;
         var slack = HitRules.ShooterSlack(roundTrip);
@@ -56,13 +56,13 @@ public sealed partial class SkirmGameManager
         foreach (var claim in judged)
         {
             var target = players?.GetPlayer(claim.To);
-            var refusal = !admitted ? "faster than " + name + " fires"
-                : weapon is null || weapon.slot is not (Slot.Primary or Slot.Secondary) ? "no shot"
-                : distance > weapon.range + slack ? "out of reach"
-                : (perTarget[claim.To] = perTarget.GetValueOrDefault(claim.To) + 1) > weapon.bulletsPerFire ? "no shot"
+            var refusal = weapon is null || !weapon.IsFirearm ? "no shot"
+                : !admitted ? "faster than " + name + " fires"
+                : distance > weapon.Range + slack ? "out of reach"
+                : (perTarget[claim.To] = perTarget.GetValueOrDefault(claim.To) + 1) > weapon.BulletsPerFire ? "no shot"
                 : target is null ? null
                 : target.GetTeam() == shooter.GetTeam() ? "a teammate"
-                : claim.Damage > HitRules.MaxDamage(weapon.bulletDamage, weapon.bulletDamageOverDistance, distance - slack - 1f) ? "more damage than " + name + " does"
+                : claim.Damage > HitRules.MaxDamage(weapon.BulletDamage, weapon.BulletDamageOverDistance, distance - slack - 1f) ? "more damage than " + name + " does"
                 : SeenRefusal(shooter, target, weapon, point, roundTrip);
             if (refusal is not null) Refuse(shooter, target, refusal);
             else Accept(shooter, claim);
@@ -70,7 +70,7 @@ public sealed partial class SkirmGameManager
     }
 
     /// <summary>Why the target was not where the shot says the shooter saw it, or behind the map; null when it was there.</summary>
-    private string? SeenRefusal(SkirmPlayer shooter, SkirmPlayer target, Weapon weapon, Vector3 point, double roundTrip)
+    private string? SeenRefusal(SkirmPlayer shooter, SkirmPlayer target, WeaponStats weapon, Vector3 point, double roundTrip)
     {
         // A player the server has no body of (none shown yet) is taken at the shooter's word, as before.
         if (target.hitHistory is not { Count: > 0 } history) return null;
@@ -79,8 +79,8 @@ public sealed partial class SkirmGameManager
         var tolerance = HitRules.BodyTolerance;
         // The point is where this pellet struck; with several pellets it is where the last one ended, and the
         // others parted from it by up to the spread.
-        var spread = weapon.bulletsPerFire > 1
-            ? HitRules.PelletAngle(weapon.precisionAngle, weapon.precisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Velocity(World.TimeAsDouble - 0.3).Length() ?? HitRules.TopSpeed) + 1f)
+        var spread = weapon.BulletsPerFire > 1
+            ? HitRules.PelletAngle(weapon.PrecisionAngle, weapon.PrecisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Velocity(World.TimeAsDouble - 0.3).Length() ?? HitRules.TopSpeed) + 1f)
             : 0f;
         foreach (var height in HitRules.EyeHeights)
         {
@@ -90,7 +90,7 @@ public sealed partial class SkirmGameManager
             if (length < 1e-4f) continue;
             var direction = along / length;
             // Past the point by the margin only: a single pellet's point lies on the body it struck.
-            var end = spread > 0 ? eye + direction * weapon.range : point + direction * tolerance;
+            var end = spread > 0 ? eye + direction * weapon.Range : point + direction * tolerance;
             var reach = tolerance + (spread > 0 ? Vector3.Distance(eye, target.Transform.Position) * spread : 0f);
             if (!history.Meets(from, to, eye, end, reach)) continue;
             var spot = spread > 0 ? eye + direction * Vector3.Dot(target.Transform.Position + new Vector3(0, 1, 0) - eye, direction) : point;

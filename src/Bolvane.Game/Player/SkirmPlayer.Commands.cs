@@ -192,6 +192,7 @@ public sealed partial class SkirmPlayer
             return;
         }
         World.Log.Info("SkirmPlayer:CmdAddWeapon(" + LogText.Line(weapon) + "): " + nick.Value);
+        WeaponComing(weapon!);
         RpcAddWeaponCall.Send(this, weapon);
     }
 
@@ -199,6 +200,7 @@ public sealed partial class SkirmPlayer
     {
         World.Log.Info("SkirmPlayer:RpcAddWeapont(" + LogText.Line(weapon) + "): " + nick.Value);
         if (weapon is not null) inventory?.AddWeapon(weapon);
+        weaponOnItsWay = null;
     }
 
     private void OnCmdRemoveWeapon(string? weapon)

@@ -1,4 +1,6 @@
+using Bolvane.Game.Content.Weapons;
 using Bolvane.Game.Core;
+using Bolvane.Game.Weapons;
 
 namespace Bolvane.Game.Player;
 
@@ -18,8 +20,10 @@ public sealed partial class SkirmPlayer
     /// <summary>On the server: hits of this player the server refused.</summary>
     public int refusedHits;
 
-    // The slot a change already sent puts the player in: the server's own peer applies it after the frame's other commands.
+    // The slot a change already sent puts the player in, and a weapon given: the server's own peer applies them
+    // after the frame's other commands.
     private Slot? slotOnItsWay;
+    private Core.Model? weaponOnItsWay;
 
     // The slashes whose strikes may still come, oldest first, each with the bodies it struck.
     private readonly List<(double At, HashSet<uint> Struck)> slashes = [];
@@ -28,8 +32,23 @@ public sealed partial class SkirmPlayer
     /// <summary>The slot the player holds, or is on its way to.</summary>
     public Slot GetSlotToCome() => slotOnItsWay ?? inventory?.GetSlot() ?? Slot.Knife;
 
-    /// <summary>The weapon in the slot the player holds or is on its way to; null for the knife and an empty slot.</summary>
-    public Weapons.Weapon? FiringWeapon() => inventory?.GetWeapon(GetSlotToCome());
+    /// <summary>
+    /// The values of the weapon in the slot the player holds or is on its way to, the weapon a buy or pickup is
+    /// bringing included; null for the knife and an empty slot. The server's own table, whatever the client has.
+    /// </summary>
+    public WeaponStats? FiringStats()
+    {
+        var slot = GetSlotToCome();
+        if (weaponOnItsWay is { } coming && WeaponTable.Of(coming).Slot == slot) return WeaponTable.Of(coming);
+        return inventory?.GetWeapon(slot) is { } weapon ? WeaponTable.Of(weapon.model) : null;
+    }
+
+    /// <summary>On the server: a weapon the player was given, which its peer puts in the hand after the frame's other commands.</summary>
+    private void WeaponComing(string weapon)
+    {
+        var model = weapon.Split('-')[0];
+        weaponOnItsWay = Enum.TryParse<Core.Model>(model, out var m) && Enum.IsDefined(m) && m.ToString() == model ? m : null;
+    }
 
     /// <summary>On the server: a snapshot of the shown body, while the player is alive.</summary>
     public void RecordHitBoxes(double now)

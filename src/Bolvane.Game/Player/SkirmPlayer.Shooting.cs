@@ -51,7 +51,7 @@ public sealed partial class SkirmPlayer
 
     // The server's count of this player's shots, for the weapon it was made for.
     private RateLimit? shotLimit;
-    private Weapons.Weapon? shotLimitWeapon;
+    private Core.Model? shotLimitWeapon;
 
     private void OnCmdShoot(Vector3 hitPoint)
     {
@@ -72,20 +72,19 @@ public sealed partial class SkirmPlayer
     private bool AdmitShot()
     {
         if (ConnectionToClient is null or { IsLocal: true }) return true;
-        var weapon = FiringWeapon();
-        if (weapon is null) return false;
-        var rate = weapon.rpm / 60f * ShotRateAllowance;
+        if (FiringStats() is not { } weapon) return false;
+        var rate = weapon.Rpm / 60f * ShotRateAllowance;
         var burst = ShotBurst + (int)(rate * HitRules.Bunching(ConnectionToClient.RoundTripTime));
-        if (shotLimit is null || shotLimitWeapon != weapon || Math.Abs(shotLimit.Burst - burst) > ShotBurst)
+        if (shotLimit is null || shotLimitWeapon != weapon.Model || Math.Abs(shotLimit.Burst - burst) > ShotBurst)
         {
             shotLimit = new RateLimit(rate, burst);
-            shotLimitWeapon = weapon;
+            shotLimitWeapon = weapon.Model;
         }
         var now = World.Time;
         if (shotLimit.Take(now)) return true;
         if (shotLimit.Report(now))
             World.Log.Warning("SkirmPlayer:CmdShoot: " + LogText.Line(nick.Value) + ": " + shotLimit.TakeRefused().ToString(System.Globalization.CultureInfo.InvariantCulture) +
-                " shots dropped since the last line like this, past what a " + weapon.model + " fires (" + weapon.rpm.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a minute)");
+                " shots dropped since the last line like this, past what a " + weapon.Model + " fires (" + weapon.Rpm.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a minute)");
         return false;
     }
 

@@ -4,6 +4,7 @@ using Bolvane.Game.Core;
 using Bolvane.Game.Net;
 using Bolvane.Game.Player;
 using Bolvane.Game.Tests.Support;
+using Bolvane.Game.Weapons;
 using HitBoxType = Bolvane.Game.Core.Type;
 
 namespace Bolvane.Game.Tests.Core;
@@ -46,6 +47,7 @@ public sealed class HitJudgingTests : IDisposable
         // what the shooter's client sends → damage that counts, the reason the server logs
         { "fair", 20, null },
         { "no shot", 0, "no shot" },
+        { "a rifle bought in the frame it fires", 30, null },
         { "500 m", 0, "out of reach" },
         { "huge damage", 0, "more damage than Glock does" },
         { "ten hits one shot", 20, "no shot" },
@@ -73,6 +75,13 @@ public sealed class HitJudgingTests : IDisposable
                 break;
             case "no shot":
                 MatchRig.Manager(Client).CmdHit(shooter.NetId, victim.NetId, 20);
+                break;
+            case "a rifle bought in the frame it fires":
+                // The server's peer puts the rifle in the hand only after the frame's other commands.
+                ShooterOnHost.inventory!.SetMoney(Inventory.MaxMoney);
+                shooter.CmdAddWeapon("AK47");
+                shooter.CmdSetSlot(Slot.Primary);
+                Shot(Chest(), 30);
                 break;
             case "500 m":
                 Shot(Eye() + Vector3.Normalize(Chest() - Eye()) * 500, 20);
