@@ -82,6 +82,8 @@ public sealed partial class SkirmGameManager
         var spread = weapon.BulletsPerFire > 1
             ? HitRules.PelletAngle(weapon.PrecisionAngle, weapon.PrecisionRunningFactor, Math.Min(HitRules.TopSpeed, shooter.hitHistory?.Velocity(World.TimeAsDouble - 0.3).Length() ?? HitRules.TopSpeed) + 1f)
             : 0f;
+        // A single pellet's point is where it struck the body: on it, not merely in line with it.
+        if (spread == 0) return history.Nearest(from, to, point) <= tolerance ? SeenOrBlocked(shooter, point, roundTrip) : NotWhere(shooter, target, history, from, to, point);
         foreach (var height in HitRules.EyeHeights)
         {
             var eye = feet + new Vector3(0, height, 0);
@@ -89,13 +91,17 @@ public sealed partial class SkirmGameManager
             var length = along.Length();
             if (length < 1e-4f) continue;
             var direction = along / length;
-            // Past the point by the margin only: a single pellet's point lies on the body it struck.
-            var end = spread > 0 ? eye + direction * weapon.Range : point + direction * tolerance;
-            var reach = tolerance + (spread > 0 ? Vector3.Distance(eye, target.Transform.Position) * spread : 0f);
-            if (!history.Meets(from, to, eye, end, reach)) continue;
-            var spot = spread > 0 ? eye + direction * Vector3.Dot(target.Transform.Position + new Vector3(0, 1, 0) - eye, direction) : point;
-            return SeenFromSomewhere(shooter, spot, roundTrip) ? null : "through the map";
+            var reach = tolerance + Vector3.Distance(eye, target.Transform.Position) * spread;
+            if (!history.Meets(from, to, eye, eye + direction * weapon.Range, reach)) continue;
+            return SeenOrBlocked(shooter, eye + direction * Vector3.Dot(target.Transform.Position + new Vector3(0, 1, 0) - eye, direction), roundTrip);
         }
+        return NotWhere(shooter, target, history, from, to, point);
+    }
+
+    private string? SeenOrBlocked(SkirmPlayer shooter, Vector3 spot, double roundTrip) => SeenFromSomewhere(shooter, spot, roundTrip) ? null : "through the map";
+
+    private static string NotWhere(SkirmPlayer shooter, SkirmPlayer target, HitBoxHistory history, double from, double to, Vector3 point)
+    {
         // How far off the point was, for an admin reading the log: a fraction of a metre is a slow link, metres a forgery.
         var off = history.Nearest(from, to, point);
         return "not where " + shooter.Name + " saw " + target.Name + " (" + off.ToString("0.0", CultureInfo.InvariantCulture) + " m off)";

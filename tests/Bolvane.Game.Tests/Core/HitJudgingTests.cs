@@ -53,6 +53,7 @@ public sealed class HitJudgingTests : IDisposable
         { "ten hits one shot", 20, "no shot" },
         { "ten times the rate", -1, "faster than Glock fires" },
         { "two seconds ago", 0, "not where shooter saw host" },
+        { "in line, three units behind", 0, "not where shooter saw host" },
         { "through the wall", 0, "through the map" },
         { "knife at arm's length", 50, null },
         { "knife from 10 m", 0, "out of reach" },
@@ -85,6 +86,9 @@ public sealed class HitJudgingTests : IDisposable
                 break;
             case "500 m":
                 Shot(Eye() + Vector3.Normalize(Chest() - Eye()) * 500, 20);
+                break;
+            case "in line, three units behind":
+                Shot(Chest() + Vector3.Normalize(Chest() - Eye()) * 3, 20);
                 break;
             case "huge damage":
                 Shot(Chest(), int.MaxValue);
