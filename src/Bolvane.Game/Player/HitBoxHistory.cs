@@ -17,6 +17,9 @@ public sealed class HitBoxHistory
     /// <summary>Seconds of the past kept: as far back as a hit is ever judged, with room.</summary>
     public const double Span = 2.0;
 
+    /// <summary>The most of the way between two snapshots a copy elsewhere may be at: half a walk of 0.3 s, two lost updates.</summary>
+    private const float MaxGlide = 0.85f;
+
     /// <summary>Parts a body has (head, torso, two arms, two legs); a body of more keeps its first ones.</summary>
     public const int MaxParts = 6;
 
@@ -96,7 +99,10 @@ public sealed class HitBoxHistory
         return false;
     }
 
-    /// <summary>The nearest any box came to <paramref name="point"/> at the snapshots from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    /// <summary>
+    /// The nearest any box came to <paramref name="point"/> at the snapshots from <paramref name="from"/> to
+    /// <paramref name="to"/>, or on its way there from the snapshot before.
+    /// </summary>
     public float Nearest(double from, double to, Vector3 point)
     {
         var nearest = float.PositiveInfinity;
@@ -104,8 +110,12 @@ public sealed class HitBoxHistory
         for (var k = 0; k < n; k++)
         {
             var i = window[k];
+            // A copy on another peer glides from one place the server saw to the next: half the way between
+            // two snapshots counts as near, as far as a walk goes in the longest gap updates leave.
+            var before = (i - 1 + Capacity) % Capacity;
+            var between = i != (newest - filled + 1 + Capacity) % Capacity && counts[before] == counts[i] ? MathF.Min(0.5f * Vector3.Distance(Centre(i), Centre(before)), MaxGlide) : 0f;
             for (var p = 0; p < counts[i]; p++)
-                nearest = MathF.Min(nearest, poses[i * MaxParts + p].DistanceTo(point));
+                nearest = MathF.Min(nearest, MathF.Max(0f, poses[i * MaxParts + p].DistanceTo(point) - between));
         }
         return nearest;
     }

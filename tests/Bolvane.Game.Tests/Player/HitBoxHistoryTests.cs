@@ -64,4 +64,27 @@ public sealed class HitBoxHistoryTests
         if (pose == "without its right arm") Assert.True(history.Nearest(1, 1, armCentre) > 0.05f);
         else Assert.InRange(history.Nearest(1, 1, armCentre), 0f, 1e-5f);
     }
+
+    [Theory]
+    // how far the body went between two snapshots → how much nearer than the last snapshot a point on its way counts
+    [InlineData(1f, 0.5f)]
+    [InlineData(20f, 0.85f)]
+    public void A_point_on_the_way_between_two_snapshots_counts_as_near_as_far_as_a_glide_goes(float step, float nearer)
+    {
+        using var rig = new BodyRig();
+        List<HitBox> boxes;
+        using (rig.World.Enter()) boxes = [.. BodyParts.HitBoxes.Select(p => rig.Part(p.Part).GameObject.AddComponent<HitBox>())];
+        var chest = boxes.Single(b => b.Transform == rig.Part(BodyParts.Torso));
+        var history = new HitBoxHistory();
+        history.Record(1, boxes);
+        var halfWay = Vector3.Transform(chest.GetComponent<BoxCollider>()!.Center, chest.Transform.LocalToWorld) + new Vector3(step / 2, 0, 0);
+        using (rig.World.Enter()) rig.Body.Transform.Position += new Vector3(step, 0, 0);
+        history.Record(2, boxes);
+        var alone = new HitBoxHistory();
+        alone.Record(2, boxes);
+
+        // Half way, where a copy gliding from one place to the other stands: nearer by the half step, or by no more than a glide goes.
+        Assert.Equal(MathF.Max(0, alone.Nearest(2, 2, halfWay) - nearer), history.Nearest(2, 2, halfWay), 3);
+        Assert.True(alone.Nearest(2, 2, halfWay) > step / 2 - 0.5f);
+    }
 }
