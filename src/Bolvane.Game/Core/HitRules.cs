@@ -78,6 +78,12 @@ public static class HitRules
     /// <summary>How far a shot may leave from the middle of its shooter's body: the muzzle sits ahead and to the side.</summary>
     public const float MuzzleReach = 0.75f;
 
+    /// <summary>
+    /// Units of walk a link's delay adds to the margins of where bodies were: over a slow link with datagrams lost
+    /// and late, every peer samples and glides the others more roughly. Nothing on loopback; a quarter second's walk at most.
+    /// </summary>
+    public static float LinkMargin(double roundTrip) => TopSpeed * (float)Math.Min(Math.Max(0, roundTrip) / 2, 0.25);
+
     /// <summary>Seconds of the shooter's own snapshots that tell which way it is going.</summary>
     public const double LeadSeconds = 0.3;
 

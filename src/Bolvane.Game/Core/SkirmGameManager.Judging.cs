@@ -76,7 +76,7 @@ public sealed partial class SkirmGameManager
         if (target.hitHistory is not { Count: > 0 } history) return null;
         var (from, to) = HitRules.Window(World.TimeAsDouble, roundTrip);
         var feet = shooter.Transform.Position;
-        var tolerance = HitRules.BodyTolerance;
+        var tolerance = HitRules.BodyTolerance + HitRules.LinkMargin(roundTrip);
         // The point is where this pellet struck; with several pellets it is where the last one ended, and the
         // others parted from it by up to the spread.
         var spread = weapon.BulletsPerFire > 1
@@ -118,10 +118,11 @@ public sealed partial class SkirmGameManager
         var feet = shooter.Transform.Position;
         var velocity = shooter.hitHistory?.Velocity(World.TimeAsDouble - HitRules.LeadSeconds) ?? Vector3.Zero;
         var lead = new Vector3(velocity.X, 0, velocity.Z) * HitRules.ShooterLag(roundTrip);
+        var reach = HitRules.MuzzleReach + HitRules.LinkMargin(roundTrip);
         foreach (var along in HitRules.LeadSteps)
             foreach (var height in HitRules.EyeHeights)
                 foreach (var around in HitRules.Around)
-                    if (!maps.Blocks(feet + lead * along + new Vector3(0, height, 0) + around * HitRules.MuzzleReach, spot, 0, HitRules.TargetSkin)) return true;
+                    if (!maps.Blocks(feet + lead * along + new Vector3(0, height, 0) + around * reach, spot, 0, HitRules.TargetSkin)) return true;
         return false;
     }
 
