@@ -95,8 +95,10 @@ public sealed class MovementCheck
             var off = Vector3.Distance(position, target);
             // The walk before the teleport goes on: dropped, and followed, unless it is the target's walk that
             // the update is nearer.
+            // A walk from the target that explains it too is the player's own since the teleport: taken below.
             if (oldWalk is { } old && old.Judge(position, now, solids, out _, out var oldLeft)
-                && (off > Limits.NearTarget || Flat(position - old.LastGood).Length() < Flat(position - target).Length()))
+                && (off > Limits.NearTarget || Flat(position - old.LastGood).Length() < Flat(position - target).Length())
+                && !Judge(position, now, solids, out _, out _))
             {
                 if (now < inFlightUntil)
                 {

@@ -77,14 +77,22 @@ public class MovementCheckTests
         ["standing long, then walking"] = () => [.. Straight(new Vector3(0, 0, 8), Vector3.Zero, 10), .. Straight(new Vector3(0, 0, 8), new Vector3(Diagonal, 0, 0), 2, from: 10)],
         ["respawned with updates in flight"] = () => Respawned(new Vector3(15, 0, -5)),
         ["respawned on a new map, an update in flight inside its box"] = () => Respawned(new Vector3(12, 0, 3), inFlight: new Vector3(6, 0, 0)),
-        // The old place a step from the spawn: its move still on its way is nearer the old walk and dropped,
-        // the walk from the spawn taken.
+        // The old place a step from the spawn: its move still on its way is one a walk from the spawn explains
+        // too, so it is taken, and so is the walk from the spawn.
         ["respawned a step from where it stood"] = () =>
         [
             .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
             new Placed(1, new Vector3(-5, 0, 5)),
-            new Update(1.05, new Vector3(-5.8f, 0, 5), Dropped),
+            new Update(1.05, new Vector3(-5.8f, 0, 5)),
             .. Straight(new Vector3(-5, 0, 5), new Vector3(0, 0, Walk), 2, from: 1.1),
+        ],
+        // A spawn a step ahead on the way it was walking, and the walk goes on from there past five seconds:
+        // the player's own since the teleport, never taken for the old walk and put back.
+        ["respawned a step ahead, walking on the same way"] = () =>
+        [
+            .. Straight(new Vector3(-10, 0, 5), new Vector3(Walk, 0, 0), 1),
+            new Placed(1, new Vector3(-5, 0, 5)),
+            .. Straight(new Vector3(-5, 0, 5), new Vector3(Walk, 0, 0), 6, from: 1.05),
         ],
         // Its first six from the spawn lost or overtaken: the walk from it is taken when it comes, nearly three units off.
         ["respawned, the first updates after it lost"] = () =>

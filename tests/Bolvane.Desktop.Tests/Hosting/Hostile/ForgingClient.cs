@@ -134,7 +134,14 @@ internal sealed class ForgingClient : IDisposable
     /// down to its hip), and between its eyes and the point raised by a head's height: hidden by more than a graze.
     /// </summary>
     public bool WellHidden(Vector3 point) =>
-        new[] { 0.4f, 0f, -0.6f }.All(up => MapBetween(Eye + new Vector3(0, up, 0), point) is not null) && MapBetween(Eye, point + new Vector3(0, 0.5f, 0)) is not null;
+        new[] { 0.4f, 0f, -0.6f }.All(up => Around.All(side => MapBetween(Eye + new Vector3(0, up, 0) + side, point) is not null)) && MapBetween(Eye, point + new Vector3(0, 0.5f, 0)) is not null;
+
+    /// <summary>
+    /// The eye and eight places a metre round it: a shot may leave from about the muzzle, to the side of the
+    /// eye, and the server looks from there too before it calls a shot one through the map.
+    /// </summary>
+    private static readonly Vector3[] Around =
+        [Vector3.Zero, .. Enumerable.Range(0, 8).Select(i => new Vector3(MathF.Cos(i * MathF.PI / 4), 0, MathF.Sin(i * MathF.PI / 4)))];
 
     /// <summary>Turns the view, and the body with it, toward a point at once, and lays the aim on it.</summary>
     public void Face(Vector3 point)
