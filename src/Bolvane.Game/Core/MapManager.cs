@@ -59,13 +59,13 @@ public sealed class MapManager : Component
     /// <summary>The loaded map's solid boxes; none while no map is loaded.</summary>
     public IReadOnlyList<SolidBox> Solids { get; private set; } = [];
 
-    /// <summary>Whether a map box lies across the segment anywhere between <paramref name="near"/> from its start and <paramref name="far"/> from its end.</summary>
-    public bool Blocks(Vector3 from, Vector3 to, float near = 0, float far = 0)
+    /// <summary>Whether a map box lies across the segment anywhere short of <paramref name="far"/> from its end.</summary>
+    public bool Blocks(Vector3 from, Vector3 to, float far = 0)
     {
         var length = Vector3.Distance(from, to);
-        if (length <= near + far) return false;
+        if (length <= far) return false;
         foreach (var solid in Solids)
-            if (solid.Clip(from, to, out var enter, out var exit) && exit * length > near && enter * length < length - far) return true;
+            if (solid.Clip(from, to, out var enter, out _) && enter * length < length - far) return true;
         return false;
     }
 

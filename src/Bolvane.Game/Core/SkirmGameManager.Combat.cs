@@ -56,7 +56,7 @@ public sealed partial class SkirmGameManager
             : null;
         if (refusal is not null)
         {
-            if (shooter!.refusals.Due("CmdHit", World.Time)) World.Log.Warning("SkirmGameManager::CmdHit: refused: " + refusal + " (" + shooter.nick.Value + ")");
+            RefuseUnjudged(shooter!, refusal);
             return;
         }
         // The host's own player is this peer's: its hits need no judging.
@@ -68,6 +68,12 @@ public sealed partial class SkirmGameManager
         World.Log.Info("SkirmGameManager::CmdHit: " + (shooter?.Name ?? fromPlayerId.ToString(CultureInfo.InvariantCulture)) + " hit "
             + (players?.GetPlayer(toPlayerId)?.Name ?? toPlayerId.ToString(CultureInfo.InvariantCulture)) + " for " + damage.ToString(CultureInfo.InvariantCulture));
         SendRpcHit(fromPlayerId, toPlayerId, damage);
+    }
+
+    /// <summary>A hit refused before any judging (the shooter no longer fights), logged once a second per shooter and not counted.</summary>
+    private void RefuseUnjudged(Player.SkirmPlayer shooter, string refusal)
+    {
+        if (shooter.refusals.Due("CmdHit", World.Time)) World.Log.Warning("SkirmGameManager::CmdHit: refused: " + refusal + " (" + LogText.Line(shooter.nick.Value) + ")");
     }
 
     private void RpcHit(uint fromPlayerId, uint toPlayerId, int damage)

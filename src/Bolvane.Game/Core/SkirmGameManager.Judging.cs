@@ -122,7 +122,7 @@ public sealed partial class SkirmGameManager
         foreach (var along in HitRules.LeadSteps)
             foreach (var height in HitRules.EyeHeights)
                 foreach (var around in HitRules.Around)
-                    if (!maps.Blocks(feet + lead * along + new Vector3(0, height, 0) + around * reach, spot, 0, HitRules.TargetSkin)) return true;
+                    if (!maps.Blocks(feet + lead * along + new Vector3(0, height, 0) + around * reach, spot, HitRules.TargetSkin)) return true;
         return false;
     }
 
@@ -158,7 +158,7 @@ public sealed partial class SkirmGameManager
         // Just after a restart every body was moved: a hit that does not fit is one of the round before, still on its way.
         if (RoundAge() < HitRules.FreshRoundSeconds)
         {
-            if (shooter.refusals.Due("CmdHit", World.Time)) World.Log.Warning("SkirmGameManager::CmdHit: refused: the round is over (" + LogText.Line(shooter.Name) + ")");
+            RefuseUnjudged(shooter, "the round is over");
             return;
         }
         RefusedHits++;

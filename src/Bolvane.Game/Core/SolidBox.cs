@@ -5,10 +5,6 @@ namespace Bolvane.Game.Core;
 /// <summary>One box of a map's solid geometry, axis-aligned as the map data has it: what shots and bodies cannot pass.</summary>
 public readonly record struct SolidBox(Vector3 Min, Vector3 Max)
 {
-    /// <summary>Whether the point lies inside the box by more than <paramref name="skin"/> on every side.</summary>
-    public bool Contains(Vector3 p, float skin = 0) =>
-        p.X > Min.X + skin && p.X < Max.X - skin && p.Y > Min.Y + skin && p.Y < Max.Y - skin && p.Z > Min.Z + skin && p.Z < Max.Z - skin;
-
     /// <summary>
     /// The part of the segment from <paramref name="from"/> to <paramref name="to"/> inside the box, as fractions
     /// of the segment (0 at from, 1 at to); false when the segment misses the box.
